@@ -1,0 +1,25 @@
+#!/usr/bin/env bash
+# Runs every test project. Window tests need a display: without one, a private Xvfb is started
+# for the run and stopped again by its process id.
+set -euo pipefail
+cd "$(dirname "$0")"
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+export ALSA_CONFIG_PATH="$PWD/assets-dev/alsa-null.conf"
+export LP_NUM_THREADS=2
+
+xvfb_pid=""
+cleanup() { [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null || true; }
+trap cleanup EXIT
+if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
+  for n in $(seq 90 120); do
+    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
+    Xvfb ":$n" -screen 0 1600x900x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb_pid=$!
+    export DISPLAY=":$n"
+    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+    break
+  done
+fi
+
+dotnet build ClientShell.slnx -c Debug -nologo -v q
+dotnet test ClientShell.slnx -c Debug --no-build -nologo -v q
