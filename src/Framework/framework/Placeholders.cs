@@ -1,0 +1,32 @@
+using System.Text;
+
+namespace Framework;
+
+/// <summary>
+/// The one filler for remote templates: "{0}".."{3}" are replaced literally, never through a format
+/// call, so a stray brace in a remote text can neither throw nor inject further placeholders.
+/// </summary>
+public static class Placeholders
+{
+    public static string Fill(string? template, params object?[] values)
+    {
+        if (string.IsNullOrEmpty(template)) return template ?? string.Empty;
+        var sb = new StringBuilder(template.Length + 16);
+        for (int i = 0; i < template.Length; i++)
+        {
+            char c = template[i];
+            if (c == '{' && i + 2 < template.Length && template[i + 2] == '}')
+            {
+                int index = template[i + 1] - '0';
+                if (index >= 0 && index <= 3 && index < values.Length)
+                {
+                    sb.Append(values[index]?.ToString() ?? string.Empty);
+                    i += 2;
+                    continue;
+                }
+            }
+            sb.Append(c);
+        }
+        return sb.ToString();
+    }
+}
