@@ -144,13 +144,13 @@ public sealed class PathUtilTests : IDisposable
         Assert.Equal(new[] { "LocalConfig.json", "local.conf", "server.conf" }, Left(PathUtil.GetConfigPath()).Order(StringComparer.Ordinal));
         Assert.Empty(Left(PathUtil.abforcepath));
         Assert.True(Directory.Exists(PathUtil.abforcepath));
-        Assert.Equal(3, Left(PathUtil.abBackPath).Length);
+        Assert.Equal(4, Left(PathUtil.abBackPath).Length);
 
         Fill();
         PathUtil.ClearBack();
         Assert.Equal(new[] { "LocalConfig.json", "force.conf", "important.json", "tmpLoaded.conf" }, Left(PathUtil.GetConfigPath()).Order(StringComparer.Ordinal));
         Assert.Empty(Left(PathUtil.abBackPath));
-        Assert.Equal(3, Left(PathUtil.abforcepath).Length);
+        Assert.Equal(4, Left(PathUtil.abforcepath).Length);
 
         Fill();
         PathUtil.ClearConfigAndForceAndBack();

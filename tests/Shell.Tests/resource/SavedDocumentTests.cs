@@ -105,7 +105,7 @@ public class SavedDocumentTests
     [InlineData(new byte[] { 9 }, "Error deserializing JSON. Unknown tag: 9")]
     [InlineData(new byte[] { 0 }, "Error deserializing JSON. Unknown tag: 0")]
     [InlineData(new byte[0], "Error deserializing JSON. Unexpected end of data")]
-    [InlineData(new byte[] { 2, 1, 0, 0, 0, 1, (byte)'a' }, "Error deserializing JSON. Unexpected end of data")]
+    [InlineData(new byte[] { 2, 1, 0, 0, 0, 1, (byte)'a', 4, 1 }, "Error deserializing JSON. Unexpected end of data")]
     [InlineData(new byte[] { 3, 0x80, 0x80, 0x80, 0x80, 0x80, 0 }, "Error deserializing JSON. Length prefix longer than five bytes")]
     [InlineData(new byte[] { 1, 0xFF, 0xFF, 0xFF, 0x7F }, "Error deserializing JSON. Count 2147483647 exceeds the data")]
     [InlineData(new byte[] { 1, 0xFF, 0xFF, 0xFF, 0xFF }, "Error deserializing JSON. Count -1 exceeds the data")]
