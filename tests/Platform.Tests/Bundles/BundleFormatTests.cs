@@ -110,7 +110,12 @@ public sealed class BundleFormatTests : IDisposable
     public void BadBundleLoadsAsNone(string why, Func<byte[], byte[]> damage)
     {
         var bytes = damage(Small());
-        Assert.True(Bundle.LoadFromMemory(bytes) is null, why);
+        var errors = new List<string>();
+        LogMessageHandler capture = (text, _, type) => { if (type == LogType.Error) errors.Add(text); };
+        EngineConsole.LogMessageReceived += capture;
+        try { Assert.True(Bundle.LoadFromMemory(bytes) is null, why); }
+        finally { EngineConsole.LogMessageReceived -= capture; }
+        Assert.Contains("bundle load failed", Assert.Single(errors));
         var path = Path.Combine(dir, "bad");
         File.WriteAllBytes(path, bytes);
         Assert.Null(Bundle.LoadFromFile(path));
