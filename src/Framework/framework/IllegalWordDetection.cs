@@ -191,45 +191,43 @@ public static class IllegalWordDetection
         int maxLength = table.MaxLength;
         int len = text.Length;
         // Every character code, U+FFFF included, has an entry, so the lookups below need no range checks.
-        ref uint info = ref MemoryMarshal.GetArrayDataReference(table.Info);
+        ref ulong info = ref MemoryMarshal.GetArrayDataReference(table.Info);
         ref char chars = ref MemoryMarshal.GetReference(text.AsSpan());
 
         if (len <= maxLength)
         {
             uint whole = WordTable.HashSeed;
             for (int i = 0; i < len; i++) whole = WordTable.Step(whole, buffer[i] = Fold(text[i]));
-            if (table.Contains(whole, new ReadOnlySpan<char>(buffer, 0, len)))
+            if (table.IsWord(whole, new ReadOnlySpan<char>(buffer, 0, len)))
             {
                 sink.Report(0, len);
                 return true;
             }
         }
 
-        int p = (Unsafe.Add(ref info, chars) & 1) != 0 ? 0 : 1;
-        while (p < len)
+        int p = 0;
+        while ((p = Seek(ref chars, ref info, p, len)) < len)
         {
-            while ((Unsafe.Add(ref info, Unsafe.Add(ref chars, p)) & 1) == 0 && p < len - 1) p++;
-
             char c = Unsafe.Add(ref chars, p);
-            uint ic = Unsafe.Add(ref info, c);
+            ulong ic = Unsafe.Add(ref info, c);
             int startLen = (int)(ic >> WordTable.StartShift) & 0xFF;
             int lengths = (int)(ic >> WordTable.LengthShift) & 0xFF;
-            if (startLen != 0 && (lengths & 1) != 0)
+            if ((lengths & 1) != 0) // c alone is a word
             {
                 sink.Report(p, 1);
                 if (firstHit) return true;
             }
+            int last = len - 1 - p;
 
             char f = Fold(c);
             buffer[0] = f;
             uint hash = WordTable.Step(WordTable.HashSeed, f);
             int n = 1; // candidate length, which is also the position of the next candidate character
             bool matched = false;
-            int last = len - 1 - p;
             for (int i = 1; i <= last; i++)
             {
                 char d = Unsafe.Add(ref chars, p + i);
-                uint id = Unsafe.Add(ref info, d);
+                ulong id = Unsafe.Add(ref info, d);
                 if ((id & WordTable.SkipBit) != 0) continue;
                 if (((id & WordTable.PositionMask) >> Math.Min(n, 7)) == 0) break;
                 if (n == maxLength) break; // a longer candidate can never be a word
@@ -237,9 +235,12 @@ public static class IllegalWordDetection
                 d = Fold(d);
                 buffer[n++] = d;
                 hash = WordTable.Step(hash, d);
+                int marks = table.Marks(hash);
+                // No word goes on like this, so neither this candidate nor a longer one can match.
+                if ((marks & WordTable.PrefixMark) == 0) break;
                 if ((lengths >> Math.Min(k - 1, 7)) != 0 && (id & WordTable.EndBit) != 0)
                 {
-                    if (table.Contains(hash, new ReadOnlySpan<char>(buffer, 0, n)))
+                    if ((marks & WordTable.WordMark) != 0 && table.Contains(hash, new ReadOnlySpan<char>(buffer, 0, n)))
                     {
                         sink.Report(p, i + 1);
                         if (firstHit) return true;
@@ -255,6 +256,40 @@ public static class IllegalWordDetection
         return false;
     }
 
+    /// <summary>
+    /// The first position from <paramref name="p"/> on where a word starts and the scan has something to do: the
+    /// character alone is a word, or the next character that is not a separator may go on with a word of it;
+    /// <paramref name="len"/> when there is none. Positions passed over could never begin a finding. Kept small
+    /// and apart so that this loop, which sees nearly every character, stays in registers.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Seek(ref char chars, ref ulong info, int p, int len)
+    {
+        for (; p < len; p++)
+        {
+            ulong ic = Unsafe.Add(ref info, Unsafe.Add(ref chars, p));
+            if ((ic & 1) == 0) continue;
+            if ((ic & WordTable.SingleBit) != 0) return p;
+            for (int peek = p + 1; peek < len; peek++)
+            {
+                char d = Unsafe.Add(ref chars, peek);
+                ulong id = Unsafe.Add(ref info, d);
+                if ((id & WordTable.SkipBit) != 0) continue;
+                if (CanFollow(ic, d, id)) return p;
+                break;
+            }
+        }
+        return len;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="d"/> may be the second candidate character after a start of info <paramref name="ic"/>:
+    /// it stands at position 1 or later in some word, and some word of that start goes on with it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool CanFollow(ulong ic, char d, ulong id) =>
+        ((id & WordTable.PositionMask) >> 1) != 0 && (ic & (1UL << (WordTable.SecondShift + WordTable.SecondBit(Fold(d))))) != 0;
+
     private interface IMatchSink
     {
         void Report(int start, int length);
@@ -262,6 +297,8 @@ public static class IllegalWordDetection
 
     private readonly struct MapSink(Dictionary<int, int> map) : IMatchSink
     {
+        // Out of line: findings are rare, and inlined they would crowd the scan's registers.
+        [MethodImpl(MethodImplOptions.NoInlining)]
         public void Report(int start, int length) => map[start] = length;
     }
 
@@ -269,6 +306,7 @@ public static class IllegalWordDetection
     {
         public char[]? Chars;
 
+        [MethodImpl(MethodImplOptions.NoInlining)]
         public void Report(int start, int length)
         {
             Chars ??= text.ToCharArray();
