@@ -187,7 +187,7 @@ public static class IllegalWordDetection
     {
         WordTable table = s_table;
         if (table.Count == 0) return false;
-        char[] buffer = s_buffer;
+        char[] buffer = s_buffer; // exactly as long as the longest word
         int maxLength = table.MaxLength;
         int len = text.Length;
         // Every character code, U+FFFF included, has an entry, so the lookups below need no range checks.
@@ -208,52 +208,63 @@ public static class IllegalWordDetection
         int p = 0;
         while ((p = Seek(ref chars, ref info, p, len)) < len)
         {
-            char c = Unsafe.Add(ref chars, p);
-            ulong ic = Unsafe.Add(ref info, c);
-            int startLen = (int)(ic >> WordTable.StartShift) & 0xFF;
-            int lengths = (int)(ic >> WordTable.LengthShift) & 0xFF;
-            if ((lengths & 1) != 0) // c alone is a word
+            ulong ic = Unsafe.Add(ref info, Unsafe.Add(ref chars, p));
+            if ((ic & WordTable.SingleBit) != 0) // the character alone is a word
             {
                 sink.Report(p, 1);
                 if (firstHit) return true;
             }
-            int last = len - 1 - p;
-
-            char f = Fold(c);
-            buffer[0] = f;
-            uint hash = WordTable.Step(WordTable.HashSeed, f);
-            int n = 1; // candidate length, which is also the position of the next candidate character
-            bool matched = false;
-            for (int i = 1; i <= last; i++)
+            int span = Extend(table, buffer, ref chars, ref info, p, len);
+            if (span == 0)
             {
-                char d = Unsafe.Add(ref chars, p + i);
-                ulong id = Unsafe.Add(ref info, d);
-                if ((id & WordTable.SkipBit) != 0) continue;
-                if (((id & WordTable.PositionMask) >> Math.Min(n, 7)) == 0) break;
-                if (n == maxLength) break; // a longer candidate can never be a word
-                int k = n;
-                d = Fold(d);
-                buffer[n++] = d;
-                hash = WordTable.Step(hash, d);
-                int marks = table.Marks(hash);
-                // No word goes on like this, so neither this candidate nor a longer one can match.
-                if ((marks & WordTable.PrefixMark) == 0) break;
-                if ((lengths >> Math.Min(k - 1, 7)) != 0 && (id & WordTable.EndBit) != 0)
-                {
-                    if ((marks & WordTable.WordMark) != 0 && table.Contains(hash, new ReadOnlySpan<char>(buffer, 0, n)))
-                    {
-                        sink.Report(p, i + 1);
-                        if (firstHit) return true;
-                        p += i + 1;
-                        matched = true;
-                        break;
-                    }
-                }
-                else if (k > startLen) break;
+                p++;
+                continue;
             }
-            if (!matched) p++;
+            sink.Report(p, span);
+            if (firstHit) return true;
+            p += span; // the scan goes on behind the finding
         }
         return false;
+    }
+
+    /// <summary>
+    /// Extends the candidate that starts at <paramref name="p"/> one character at a time (separators are looked
+    /// through) and returns the span of the word it becomes, or 0 when it becomes none.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Extend(WordTable table, char[] buffer, ref char chars, ref ulong info, int p, int len)
+    {
+        ulong ic = Unsafe.Add(ref info, Unsafe.Add(ref chars, p));
+        int startLen = (int)(ic >> WordTable.StartShift) & 0xFF;
+        int lengths = (int)(ic >> WordTable.LengthShift) & 0xFF;
+        int maxLength = buffer.Length;
+        char f = Fold(Unsafe.Add(ref chars, p));
+        buffer[0] = f;
+        uint hash = WordTable.Step(WordTable.HashSeed, f);
+        int n = 1; // candidate length, which is also the position of the next candidate character
+        int last = len - 1 - p;
+        for (int i = 1; i <= last; i++)
+        {
+            char d = Unsafe.Add(ref chars, p + i);
+            ulong id = Unsafe.Add(ref info, d);
+            if ((id & WordTable.SkipBit) != 0) continue;
+            if (((id & WordTable.PositionMask) >> Math.Min(n, 7)) == 0) break;
+            if (n >= maxLength) break; // a longer candidate can never be a word
+            int k = n;
+            d = Fold(d);
+            buffer[n++] = d;
+            hash = WordTable.Step(hash, d);
+            int marks = table.Marks(hash);
+            // No word goes on like this, so neither this candidate nor a longer one can match.
+            if ((marks & WordTable.PrefixMark) == 0) break;
+            if ((lengths >> Math.Min(k - 1, 7)) != 0 && (id & WordTable.EndBit) != 0)
+            {
+                if ((marks & WordTable.WordMark) != 0 && table.Contains(hash, new ReadOnlySpan<char>(buffer, 0, n)))
+                    return i + 1;
+            }
+            else if (k > startLen) break;
+        }
+        return 0;
     }
 
     /// <summary>
