@@ -52,9 +52,15 @@ public static class IllegalWordDetection
     public static string? Filter(string? text, char mask)
     {
         if (text is null) return null;
-        var sink = new MaskSink(text, mask);
+        var sink = new MaskSink();
         Detect(text, false, ref sink);
-        return sink.Chars is null ? text : new string(sink.Chars);
+        if (sink.Spans is null) return text;
+        // One copy of the text, masked as it is made.
+        return string.Create(text.Length, (text, sink.Spans, mask), static (chars, state) =>
+        {
+            state.text.AsSpan().CopyTo(chars);
+            foreach (long span in state.Spans) chars.Slice((int)(span >> 32), (int)span).Fill(state.mask);
+        });
     }
 
     public static bool HasBlockWords(string? text)
@@ -313,16 +319,12 @@ public static class IllegalWordDetection
         public void Report(int start, int length) => map[start] = length;
     }
 
-    private struct MaskSink(string text, char mask) : IMatchSink
+    private struct MaskSink : IMatchSink
     {
-        public char[]? Chars;
+        public List<long>? Spans; // start in the high half, length in the low half
 
         [MethodImpl(MethodImplOptions.NoInlining)]
-        public void Report(int start, int length)
-        {
-            Chars ??= text.ToCharArray();
-            Chars.AsSpan(start, length).Fill(mask);
-        }
+        public void Report(int start, int length) => (Spans ??= new List<long>()).Add(((long)start << 32) | (uint)length);
     }
 
     private readonly struct NoSink : IMatchSink
