@@ -80,8 +80,8 @@ public sealed class GameSDK
     /// <summary>1 on a local network, 2 on the carrier's data network, 0 offline (not the engine's numbering).</summary>
     public int GetNetworkType() => AppInfo.InternetReachability switch
     {
-        InternetReachability.ViaLocalArea => 1,
-        InternetReachability.ViaCarrier => 2,
+        NetworkReachability.ViaLocalArea => 1,
+        NetworkReachability.ViaCarrier => 2,
         _ => 0,
     };
 
