@@ -21,6 +21,12 @@ public class HeadlessHostTests
             Assert.Equal(1.5f, GameTime.Time, 5);
             Assert.Equal(3, GameTime.FrameCount);
             Prefs.SetInt("k", 4);
+            Assert.True(World.IsMainThread);
+            var elsewhere = true;
+            var t = new Thread(() => elsewhere = World.IsMainThread);
+            t.Start();
+            t.Join();
+            Assert.False(elsewhere);
         }
         Assert.False(Directory.Exists(folder));
     }
