@@ -43,6 +43,7 @@ public static class WindowHost
         var state = (EngineState?)null;
         var renderer = new RaylibRenderer();
         var exitCode = ExitOk;
+        var shotTaken = false;
         try
         {
             FitToMonitor(options.Width, options.Height);
@@ -65,11 +66,18 @@ public static class WindowHost
                 {
                     if (options.ScreenshotPath is not null)
                     {
-                        if (renderer.CaptureError is null) Console.WriteLine("screenshot saved: " + options.ScreenshotPath);
+                        shotTaken = renderer.CaptureError is null;
+                        if (shotTaken) Console.WriteLine("screenshot saved: " + options.ScreenshotPath);
                         else exitCode = ExitFailed;
                     }
                     break;
                 }
+            }
+            if (options.ScreenshotPath is not null && !shotTaken && exitCode == ExitOk)
+            {
+                // Asked for a picture and got none: the caller must not take the run for a success.
+                Console.Error.WriteLine("no screenshot: the application quit before frame " + lastFrame);
+                exitCode = ExitFailed;
             }
         }
         catch (Exception e)

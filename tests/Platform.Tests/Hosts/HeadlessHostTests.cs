@@ -21,7 +21,33 @@ public class HeadlessHostTests
             Assert.Equal(1.5f, GameTime.Time, 5);
             Assert.Equal(3, GameTime.FrameCount);
             Prefs.SetInt("k", 4);
+            Assert.True(World.IsMainThread);
+            var elsewhere = true;
+            var t = new Thread(() => elsewhere = World.IsMainThread);
+            t.Start();
+            t.Join();
+            Assert.False(elsewhere);
         }
         Assert.False(Directory.Exists(folder));
+    }
+
+    private sealed class Painter : Behaviour
+    {
+        protected internal override void OnGUI()
+        {
+            Draw.Rect(10, 20, 30, 40, Color.Red);
+            Draw.Text("hello", 1, 2, 16, Color.White);
+        }
+    }
+
+    [Fact]
+    public void The_draw_pass_is_recorded_and_drawing_outside_it_is_ignored()
+    {
+        using var host = new HeadlessHost();
+        new SceneObject("p").AddComponent<Painter>();
+        Draw.Rect(0, 0, 1, 1, Color.Blue);
+        host.Step();
+        Assert.Equal(new[] { new DrawCall(10, 20, 30, 40, Color.Red), new DrawCall(1, 2, 40, 16, Color.White, "hello", 16) }, host.Renderer.LastFrame);
+        Assert.Equal(1, host.Renderer.FramesDrawn);
     }
 }
