@@ -15,6 +15,9 @@ public static class WindowHost
     /// <summary>Frame of the screenshot when a screenshot is asked for without a frame count.</summary>
     public const int DefaultScreenshotFrame = 60;
 
+    /// <summary>The renderer of the open window (null when none is open), for installing fonts and text drawers.</summary>
+    public static RaylibRenderer? Renderer { get; private set; }
+
     /// <summary>
     /// Opens the window and runs frames. <paramref name="setUp"/> runs once the world exists, before the first
     /// frame, to create the first scene. Returns the process exit code.
@@ -42,6 +45,7 @@ public static class WindowHost
 
         var state = (EngineState?)null;
         var renderer = new RaylibRenderer();
+        Renderer = renderer;
         var exitCode = ExitOk;
         var shotTaken = false;
         try
@@ -89,6 +93,7 @@ public static class WindowHost
         {
             try { state?.End(); }
             catch (Exception e) { EngineConsole.Exception(e); exitCode = ExitFailed; }
+            Renderer = null;
             Raylib.CloseWindow();
         }
         return exitCode;
