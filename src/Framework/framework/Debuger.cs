@@ -19,7 +19,8 @@ public partial class Debuger : Behaviour
     // our own console echo back into the facade.
     [ThreadStatic] private static bool logLock;
 
-    private static volatile bool logToGUI;
+    // The log window is shown; the window sets and reads it.
+    internal static volatile bool logToGUI;
     private static volatile bool logToConsole;
     private static volatile bool able = true;
     public static bool PopupException { get; private set; }
@@ -45,7 +46,8 @@ public partial class Debuger : Behaviour
 
     private static readonly UTF8Encoding Utf8NoBom = new(false);
 
-    public static bool Enabled
+    // Static, as every caller reaches the facade without an instance; it hides the component flag on purpose.
+    public static new bool Enabled
     {
         get => able;
         set
@@ -208,7 +210,7 @@ public partial class Debuger : Behaviour
     private static void createInstance()
     {
         if (!able || instance != null) return;
-        if (World.Current is null || !World.IsMainThread) return;
+        if (!World.IsMainThread) return;
         if (!AppInfo.IsPlaying)
         {
             logToConsole = true;

@@ -43,7 +43,7 @@ public class GameLauncher : Behaviour
         Screen.AutorotateToLandscapeRight = true;
         Screen.AutorotateToPortrait = false;
         Screen.AutorotateToPortraitUpsideDown = false;
-        Screen.SleepTimeout = SleepTimeout.NeverSleep;
+        Screen.SleepTimeout = Screen.NeverSleep;
         Debuger.Log("GameLaucher.awake.end");
 
         var channel = ChannelManager.ChannelName;

@@ -136,7 +136,7 @@ public sealed class DebugerTests : IDisposable
     public void The_log_object_survives_scene_changes_and_its_loss_disables_the_facade()
     {
         SwitchOn();
-        World.Current.LoadScene();
+        World.LoadScene();
         host.Step();
         var logObject = SceneObject.Find("Wfa_Debuger");
         Assert.NotNull(logObject);
@@ -181,7 +181,7 @@ public sealed class DebugerTests : IDisposable
 
         Debuger.Enabled = true;
 
-        var left = Directory.GetFiles(LogDir).Select(Path.GetFileName).ToHashSet();
+        var left = Directory.GetFiles(LogDir).Select(f => Path.GetFileName(f)!).ToHashSet();
         Assert.Equal(names.Except(deleted).ToHashSet(), left);
     }
 
