@@ -222,6 +222,9 @@ public partial class Debuger : Behaviour
         instance = go.AddComponent<Debuger>();
         setupWindow();
         logToConsole = false;
+        // A new log object starts a new run of the facade: its folder is taken afresh from the current
+        // persistent data folder.
+        cacheLogPath = null;
         clearOldLogFiles();
     }
 
@@ -291,7 +294,7 @@ public partial class Debuger : Behaviour
 
     private static void clearOldLogFiles()
     {
-        var folder = cacheLogPath ?? AppInfo.PersistentDataPath + "/logs/";
+        var folder = AppInfo.PersistentDataPath + "/logs/";
         if (!Directory.Exists(folder)) return;
         var now = GameTime.Now;
         var old = new List<string>();
