@@ -25,10 +25,15 @@ public sealed class PathUtilTests : IDisposable
         _host.Dispose();
     }
 
-    private static byte[] Zip(string password, params (string Name, byte[] Data)[] entries)
+    private static byte[] Zip(string password, params (string Name, byte[] Data)[] entries) =>
+        Zip(password, seekable: true, entries);
+
+    // A writer that cannot seek puts the sizes after the data, so the reader meets an entry of unknown size.
+    private static byte[] Zip(string password, bool seekable, params (string Name, byte[] Data)[] entries)
     {
         var output = new MemoryStream();
-        using (var zip = new ZipOutputStream(output) { Password = password, IsStreamOwner = false })
+        Stream target = seekable ? output : new BufferedStream(new WriteOnly(output));
+        using (var zip = new ZipOutputStream(target) { Password = password })
         {
             foreach (var (name, data) in entries)
             {
@@ -38,6 +43,21 @@ public sealed class PathUtilTests : IDisposable
             }
         }
         return output.ToArray();
+    }
+
+    private sealed class WriteOnly(Stream inner) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => inner.Write(buffer, offset, count);
+        protected override void Dispose(bool disposing) { }
     }
 
     [Theory]
@@ -204,6 +224,8 @@ public sealed class PathUtilTests : IDisposable
         Settings.Set("zip.maxEntryBytes", "1000");
         Assert.Throws<InvalidDataException>(() => PathUtil.Unzip(Zip("7413", ("big", new byte[5000]))));
         Assert.Equal(1000, PathUtil.Unzip(Zip("7413", ("fits", new byte[1000])))!.Length);
+        Assert.Throws<InvalidDataException>(() => PathUtil.Unzip(Zip("7413", false, ("big", new byte[5000]))));
+        Assert.Equal("one"u8.ToArray(), PathUtil.Unzip(Zip("7413", false, ("first", "one"u8.ToArray()), ("second", "two"u8.ToArray()))));
     }
 
     [Fact]
