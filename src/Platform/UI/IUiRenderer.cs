@@ -13,6 +13,9 @@ public interface IUiRenderer
 
     Vector2 MeasureText(string text, float size, string? fontFamily);
 
+    /// <summary>Notes the characters of a text about to be drawn, so many new texts cost one glyph rebuild.</summary>
+    void PrepareText(string text, string? fontFamily);
+
     void DrawTexture(Texture texture, float x, float y, float width, float height, Color tint);
 
     /// <summary>Limits drawing to the rectangle (screen pixels), inside any clip already in force.</summary>

@@ -17,6 +17,8 @@ public sealed partial class RaylibRenderer : IUiRenderer
     public Vector2 MeasureText(string text, float size, string? fontFamily) =>
         Text is RegisteredFontText fonts ? fonts.MeasureText(text, size, fontFamily) : Text.MeasureText(text, size);
 
+    public void PrepareText(string text, string? fontFamily) => (Text as RegisteredFontText)?.Prepare(text, fontFamily);
+
     public void DrawTexture(Texture texture, float x, float y, float width, float height, Color tint)
     {
         if (TextureUpload.For(texture, this) is not { } native) return;
