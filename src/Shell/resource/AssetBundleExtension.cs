@@ -65,6 +65,8 @@ public static class AssetBundleExtension
             set => base.Position = value + innerOffset;
         }
 
+        // Every read goes through the base class's array read once, so no byte is unscrambled twice whatever
+        // route the base class takes internally between its read methods.
         public override int Read(byte[] buffer, int offset, int count)
         {
             var n = base.Read(buffer, offset, count);
@@ -74,26 +76,30 @@ public static class AssetBundleExtension
 
         public override int Read(Span<byte> buffer)
         {
-            var n = base.Read(buffer);
-            Unscramble(buffer[..n]);
-            return n;
+            var rented = System.Buffers.ArrayPool<byte>.Shared.Rent(buffer.Length);
+            try
+            {
+                var n = Read(rented, 0, buffer.Length);
+                rented.AsSpan(0, n).CopyTo(buffer);
+                return n;
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+            }
         }
 
         public override int ReadByte()
         {
-            var b = base.ReadByte();
-            return b < 0 ? b : b ^ key;
+            var one = new byte[1];
+            return Read(one, 0, 1) == 1 ? one[0] : -1;
         }
 
-        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
-        {
-            var n = await base.ReadAsync(buffer, cancellationToken).ConfigureAwait(false);
-            Unscramble(buffer.Span[..n]);
-            return n;
-        }
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+            ValueTask.FromResult(Read(buffer.Span));
 
         public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-            ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
+            Task.FromResult(Read(buffer, offset, count));
 
         public override long Seek(long offset, SeekOrigin origin) => origin switch
         {
