@@ -28,6 +28,7 @@ public sealed class AbcManagerTests : IDisposable
         Assert.Equal("Welcome", abc.LoadAssetBundle("ui_login")!.LoadAsset<BytesAsset>("title")!.Text.Trim());
         Assert.Equal("Log in", BibManager.Singleton.LoadAssetBundle("ui_login")!.LoadAsset<BytesAsset>("title")!.Text.Trim());
 
+        world.EnableLogging();
         abc.Init(false);
         Assert.Contains("不使用abc", world.Log);
         Assert.False(abc.Contains("ui_login"));

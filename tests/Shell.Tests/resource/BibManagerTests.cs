@@ -57,6 +57,7 @@ public sealed class BibManagerTests : IDisposable
     [Fact]
     public void ASecondInitKeepsTheFirstValues()
     {
+        world.EnableLogging();
         var bib = BibManager.Singleton;
         bib.Init(false, "first", new Dictionary<string, int> { ["a.9"] = 1 });
         bib.Init(true, "second", []);

@@ -28,6 +28,13 @@ internal sealed class ResourceWorld : IDisposable
         Console.SetError(tee);
     }
 
+    /// <summary>Switches the logging facade on, so information and warning lines reach the console too.</summary>
+    public void EnableLogging()
+    {
+        Debuger.Enabled = true;
+        Debuger.SetWorking();
+    }
+
     /// <summary>Everything written to the console so far (engine lines and the logging facade).</summary>
     public string Log => captured.ToString();
 
@@ -88,6 +95,7 @@ internal sealed class ResourceWorld : IDisposable
 
     public void Dispose()
     {
+        Debuger.Enabled = false;
         Console.SetOut(stdout);
         Console.SetError(stderr);
         Bundle.UnloadAll(true);
