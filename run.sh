@@ -11,7 +11,7 @@ export LP_NUM_THREADS="${LP_NUM_THREADS:-2}"
 
 args=("$@")
 has_screenshot=0
-for a in "$@"; do [ "$a" = "--screenshot" ] && has_screenshot=1; done
+for a in "$@"; do if [ "$a" = "--screenshot" ]; then has_screenshot=1; fi; done
 
 dotnet build ClientShell.slnx -c Debug -nologo -v q
 
