@@ -11,6 +11,7 @@ namespace Shell.Tests.resource;
 internal sealed class LoadingWorld : IDisposable
 {
     public string Data { get; } = Directory.CreateTempSubdirectory("res-data-").FullName;
+    public string BuiltInRoot { get; } = Directory.CreateTempSubdirectory("res-builtin-").FullName;
     public HeadlessHost Host { get; }
     public List<string> Errors { get; } = new();
     private readonly StringWriter stderr = new();
@@ -28,7 +29,7 @@ internal sealed class LoadingWorld : IDisposable
     public LoadingWorld()
     {
         ResourceWorld.ResetSources();
-        Host = new HeadlessHost(persistentDataPath: Data);
+        Host = new HeadlessHost(Data, BuiltInRoot);
         new SceneObject("[CoroutineManager]").AddComponent<CoroutineManager>();
         // The class cache is main-thread only and xunit moves between threads: adopt this test's thread.
         typeof(ClassCacheManager).GetMethod("AdoptCurrentThread", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.Invoke(null, null);
@@ -71,7 +72,15 @@ internal sealed class LoadingWorld : IDisposable
         Host.Dispose();
         ResourceWorld.ResetSources();
         Settings.Reset();
-        try { Directory.Delete(Data, true); } catch (IOException) { }
+        try
+        {
+            Directory.Delete(Data, true);
+            Directory.Delete(BuiltInRoot, true);
+        }
+        catch (IOException)
+        {
+            // a write thread may still hold a file for a moment; the temp folder is left behind
+        }
     }
 
     /// <summary>Bundle bytes with a text asset, and a scene-object template named after the bundle.</summary>

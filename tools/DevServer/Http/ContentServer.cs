@@ -66,7 +66,9 @@ public sealed class ContentServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         if (app is null) return;
-        await app.StopAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+        // Answers held back by planned delays or stalls are cut short rather than waited for.
+        using (var stop = new CancellationTokenSource(TimeSpan.FromMilliseconds(300)))
+            await app.StopAsync(stop.Token).ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         app = null;
     }
