@@ -20,7 +20,7 @@ public static class Placeholders
                 int index = template[i + 1] - '0';
                 if (index >= 0 && index <= 3 && index < values.Length)
                 {
-                    sb.Append(values[index]?.ToString() ?? string.Empty);
+                    sb.Append(Convert.ToString(values[index], System.Globalization.CultureInfo.InvariantCulture));
                     i += 2;
                     continue;
                 }

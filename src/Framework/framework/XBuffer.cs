@@ -1,0 +1,285 @@
+using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using System.Runtime.CompilerServices;
+using System.Text;
+
+namespace Framework;
+
+/// <summary>
+/// Big-endian codec over a caller's array and an offset passed by reference. A write that does not fit
+/// stores nothing but still advances the offset by the size the value needs, so a first pass over a short
+/// buffer measures the size to allocate. Reads are of outside data: every count is checked against the
+/// bytes that remain before anything is allocated, and a failed read leaves the offset where it was.
+/// </summary>
+public static class XBuffer
+{
+    public const int intSize = 4;
+    public const int shortSize = 2;
+    public const int longSize = 8;
+    public const int floatSize = 4;
+    public const int doubleSize = 8;
+    public const int byteSize = 1;
+    public const int sbyteSize = 1;
+    public const int boolSize = 1;
+
+    /// <summary>The int16 count in front of a string cannot describe more UTF-8 bytes than this.</summary>
+    public const int MaxStringBytes = short.MaxValue;
+
+    // Up to this many UTF-16 units a string always encodes to at most MaxStringBytes (3 bytes per unit),
+    // so the exact byte count need not be computed before encoding.
+    private const int ShortStringChars = MaxStringBytes / 3;
+
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    // ---- writers ----
+
+    public static void WriteInt(int value, byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        int o = offset;
+        if (o >= 0 && o <= buffer.Length - intSize)
+        {
+            BinaryPrimitives.WriteInt32BigEndian(new Span<byte>(buffer, o, intSize), value);
+            offset = o + intSize;
+        }
+        else offset = Measure(o, intSize);
+    }
+
+    public static void WriteShort(short value, byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        int o = offset;
+        if (o >= 0 && o <= buffer.Length - shortSize)
+        {
+            BinaryPrimitives.WriteInt16BigEndian(new Span<byte>(buffer, o, shortSize), value);
+            offset = o + shortSize;
+        }
+        else offset = Measure(o, shortSize);
+    }
+
+    public static void WriteLong(long value, byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        int o = offset;
+        if (o >= 0 && o <= buffer.Length - longSize)
+        {
+            BinaryPrimitives.WriteInt64BigEndian(new Span<byte>(buffer, o, longSize), value);
+            offset = o + longSize;
+        }
+        else offset = Measure(o, longSize);
+    }
+
+    public static void WriteFloat(float value, byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        int o = offset;
+        if (o >= 0 && o <= buffer.Length - floatSize)
+        {
+            BinaryPrimitives.WriteSingleBigEndian(new Span<byte>(buffer, o, floatSize), value);
+            offset = o + floatSize;
+        }
+        else offset = Measure(o, floatSize);
+    }
+
+    public static void WriteDouble(double value, byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        int o = offset;
+        if (o >= 0 && o <= buffer.Length - doubleSize)
+        {
+            BinaryPrimitives.WriteDoubleBigEndian(new Span<byte>(buffer, o, doubleSize), value);
+            offset = o + doubleSize;
+        }
+        else offset = Measure(o, doubleSize);
+    }
+
+    public static void WriteByte(byte value, byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        int o = offset;
+        if ((uint)o < (uint)buffer.Length)
+        {
+            buffer[o] = value;
+            offset = o + byteSize;
+        }
+        else offset = Measure(o, byteSize);
+    }
+
+    public static void WriteSByte(sbyte value, byte[] buffer, ref int offset) =>
+        WriteByte(unchecked((byte)value), buffer, ref offset);
+
+    public static void WriteBool(bool value, byte[] buffer, ref int offset) =>
+        WriteByte(value ? (byte)1 : (byte)0, buffer, ref offset);
+
+    /// <summary>An int32 count, then the bytes; a missing array is the count 0 alone.</summary>
+    public static void WriteBytes(byte[]? value, byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        if (value is null)
+        {
+            WriteInt(0, buffer, ref offset);
+            return;
+        }
+        int o = offset;
+        int end = End(o, intSize + (long)value.Length);
+        if (end <= buffer.Length)
+        {
+            BinaryPrimitives.WriteInt32BigEndian(new Span<byte>(buffer, o, intSize), value.Length);
+            value.CopyTo(buffer, o + intSize);
+        }
+        offset = end;
+    }
+
+    /// <summary>
+    /// An int16 count of UTF-8 bytes, then the bytes; a missing text is the empty text. A text longer than
+    /// <see cref="MaxStringBytes"/> UTF-8 bytes is refused, since its count would wrap and corrupt the stream.
+    /// </summary>
+    public static void WriteString(string? value, byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        value ??= string.Empty;
+        int o = offset;
+        if (o >= 0 && value.Length <= ShortStringChars
+            && buffer.Length - shortSize - o >= Utf8.GetMaxByteCount(value.Length))
+        {
+            // Room for the worst case: encode straight into place and count afterwards.
+            int written = Utf8.GetBytes(value, new Span<byte>(buffer, o + shortSize, buffer.Length - o - shortSize));
+            BinaryPrimitives.WriteInt16BigEndian(new Span<byte>(buffer, o, shortSize), (short)written);
+            offset = o + shortSize + written;
+            return;
+        }
+
+        int n = Utf8.GetByteCount(value);
+        if (n > MaxStringBytes)
+            throw new ArgumentException(string.Create(CultureInfo.InvariantCulture,
+                $"XBuffer.WriteString: the text is {n} UTF-8 bytes, its count holds at most {MaxStringBytes}"), nameof(value));
+        int end = End(o, shortSize + (long)n);
+        if (end <= buffer.Length)
+        {
+            BinaryPrimitives.WriteInt16BigEndian(new Span<byte>(buffer, o, shortSize), (short)n);
+            Utf8.GetBytes(value, new Span<byte>(buffer, o + shortSize, n));
+        }
+        offset = end;
+    }
+
+    // ---- readers ----
+
+    public static int ReadInt(byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        int o = offset;
+        if (o < 0 || o > buffer.Length - intSize) ThrowOutside(buffer, o, intSize);
+        int value = BinaryPrimitives.ReadInt32BigEndian(new ReadOnlySpan<byte>(buffer, o, intSize));
+        offset = o + intSize;
+        return value;
+    }
+
+    public static short ReadShort(byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        int o = offset;
+        if (o < 0 || o > buffer.Length - shortSize) ThrowOutside(buffer, o, shortSize);
+        short value = BinaryPrimitives.ReadInt16BigEndian(new ReadOnlySpan<byte>(buffer, o, shortSize));
+        offset = o + shortSize;
+        return value;
+    }
+
+    public static long ReadLong(byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        int o = offset;
+        if (o < 0 || o > buffer.Length - longSize) ThrowOutside(buffer, o, longSize);
+        long value = BinaryPrimitives.ReadInt64BigEndian(new ReadOnlySpan<byte>(buffer, o, longSize));
+        offset = o + longSize;
+        return value;
+    }
+
+    public static float ReadFloat(byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        int o = offset;
+        if (o < 0 || o > buffer.Length - floatSize) ThrowOutside(buffer, o, floatSize);
+        float value = BinaryPrimitives.ReadSingleBigEndian(new ReadOnlySpan<byte>(buffer, o, floatSize));
+        offset = o + floatSize;
+        return value;
+    }
+
+    public static double ReadDouble(byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        int o = offset;
+        if (o < 0 || o > buffer.Length - doubleSize) ThrowOutside(buffer, o, doubleSize);
+        double value = BinaryPrimitives.ReadDoubleBigEndian(new ReadOnlySpan<byte>(buffer, o, doubleSize));
+        offset = o + doubleSize;
+        return value;
+    }
+
+    public static byte ReadByte(byte[] buffer, ref int offset)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        int o = offset;
+        if ((uint)o >= (uint)buffer.Length) ThrowOutside(buffer, o, byteSize);
+        byte value = buffer[o];
+        offset = o + byteSize;
+        return value;
+    }
+
+    public static sbyte ReadSByte(byte[] buffer, ref int offset) => unchecked((sbyte)ReadByte(buffer, ref offset));
+
+    /// <summary>Any non-zero byte reads as true.</summary>
+    public static bool ReadBool(byte[] buffer, ref int offset) => ReadByte(buffer, ref offset) != 0;
+
+    /// <summary>An int32 count, then that many bytes, returned in a new array.</summary>
+    public static byte[] ReadBytes(byte[] buffer, ref int offset)
+    {
+        int o = offset;
+        int n = ReadInt(buffer, ref o);
+        CheckCount(buffer, o, n);
+        byte[] result = n == 0 ? [] : buffer.AsSpan(o, n).ToArray();
+        offset = o + n;
+        return result;
+    }
+
+    /// <summary>An int16 count of UTF-8 bytes, then the bytes; invalid sequences read as U+FFFD.</summary>
+    public static string ReadString(byte[] buffer, ref int offset)
+    {
+        int o = offset;
+        int n = ReadShort(buffer, ref o);
+        CheckCount(buffer, o, n);
+        string result = n == 0 ? string.Empty : Utf8.GetString(buffer, o, n);
+        offset = o + n;
+        return result;
+    }
+
+    // ---- checks ----
+
+    /// <summary>The offset after a value of <paramref name="size"/> bytes at <paramref name="o"/>, checked.</summary>
+    private static int End(int o, long size)
+    {
+        long end = o + size;
+        if (o < 0 || end > int.MaxValue) ThrowBadWriteOffset(o, size);
+        return (int)end;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Measure(int o, int size) => End(o, size);
+
+    private static void CheckCount(byte[] buffer, int o, int n)
+    {
+        if (n < 0)
+            throw new XBufferOutOfIndexException(string.Create(CultureInfo.InvariantCulture,
+                $"XBuffer: negative count {n} before offset {o}"));
+        if (n > buffer.Length - o) ThrowOutside(buffer, o, n);
+    }
+
+    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowOutside(byte[] buffer, int o, int size) =>
+        throw new XBufferOutOfIndexException(string.Create(CultureInfo.InvariantCulture,
+            $"XBuffer: {size} bytes at offset {o} lie outside an array of {buffer.Length}"));
+
+    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private static void ThrowBadWriteOffset(int o, long size) =>
+        throw new XBufferOutOfIndexException(string.Create(CultureInfo.InvariantCulture,
+            $"XBuffer: a write of {size} bytes at offset {o} has no valid end offset"));
+}

@@ -1,0 +1,23 @@
+namespace Framework;
+
+/// <summary>
+/// Bundles values into one object for interfaces that take one (event data, pool hooks, queues). Poolable;
+/// the pool does not reset the fields, so a reused holder keeps its old values until new ones are assigned.
+/// </summary>
+public class ThreeParam<T1, T2, T3> : IParam
+{
+    public T1? value1;
+    public T2? value2;
+    public T3? value3;
+
+    public ThreeParam()
+    {
+    }
+
+    public ThreeParam(T1 t1, T2 t2, T3 t3)
+    {
+        value1 = t1;
+        value2 = t2;
+        value3 = t3;
+    }
+}

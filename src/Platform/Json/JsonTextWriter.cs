@@ -1,0 +1,115 @@
+using System.Text;
+
+namespace Platform;
+
+/// <summary>
+/// The text form servers receive: every value is a quoted string, members are joined by ", ",
+/// arrays are "[ a, b ]". Control characters without a short escape are written as \u00XX so the
+/// text stays readable by any JSON reader, ours included.
+/// </summary>
+internal static class JsonTextWriter
+{
+    public static string Write(JsonData node, bool indented)
+    {
+        var sb = new StringBuilder();
+        Write(sb, node, indented, 0);
+        return sb.ToString();
+    }
+
+    private static void Write(StringBuilder sb, JsonData node, bool indented, int depth)
+    {
+        switch (node.Type)
+        {
+            case JsonType.Value:
+                WriteString(sb, node.Text!);
+                break;
+            case JsonType.Array:
+                if (indented) WriteIndentedArray(sb, node, depth);
+                else
+                {
+                    sb.Append("[ ");
+                    for (int i = 0; i < node.Count; i++)
+                    {
+                        if (i > 0) sb.Append(", ");
+                        Write(sb, node[i], false, depth + 1);
+                    }
+                    sb.Append(" ]");
+                }
+                break;
+            default: // an unused node is written as the empty object it would become
+                if (indented) WriteIndentedObject(sb, node, depth);
+                else
+                {
+                    sb.Append('{');
+                    bool first = true;
+                    foreach (var m in node.Members)
+                    {
+                        if (!first) sb.Append(", ");
+                        first = false;
+                        WriteString(sb, m.Key);
+                        sb.Append(':');
+                        Write(sb, m.Value, false, depth + 1);
+                    }
+                    sb.Append('}');
+                }
+                break;
+        }
+    }
+
+    private static void WriteIndentedArray(StringBuilder sb, JsonData node, int depth)
+    {
+        if (node.Count == 0) { sb.Append("[]"); return; }
+        sb.Append('[');
+        for (int i = 0; i < node.Count; i++)
+        {
+            if (i > 0) sb.Append(',');
+            NewLine(sb, depth + 1);
+            Write(sb, node[i], true, depth + 1);
+        }
+        NewLine(sb, depth);
+        sb.Append(']');
+    }
+
+    private static void WriteIndentedObject(StringBuilder sb, JsonData node, int depth)
+    {
+        if (node.Count == 0) { sb.Append("{}"); return; }
+        sb.Append('{');
+        bool first = true;
+        foreach (var m in node.Members)
+        {
+            if (!first) sb.Append(',');
+            first = false;
+            NewLine(sb, depth + 1);
+            WriteString(sb, m.Key);
+            sb.Append(": ");
+            Write(sb, m.Value, true, depth + 1);
+        }
+        NewLine(sb, depth);
+        sb.Append('}');
+    }
+
+    private static void NewLine(StringBuilder sb, int depth) => sb.Append('\n').Append(' ', depth * 4);
+
+    private static void WriteString(StringBuilder sb, string text)
+    {
+        sb.Append('"');
+        foreach (char c in text)
+        {
+            switch (c)
+            {
+                case '\\': sb.Append("\\\\"); break;
+                case '"': sb.Append("\\\""); break;
+                case '\b': sb.Append("\\b"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\f': sb.Append("\\f"); break;
+                case '\r': sb.Append("\\r"); break;
+                default:
+                    if (c < ' ') sb.Append("\\u00").Append(((int)c).ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        sb.Append('"');
+    }
+}
