@@ -75,7 +75,15 @@ public class MessageHandle
     public void BeginConnect(string ip, int port)
     {
         NetBufferPool.Init();
-        socket.Connect(ip, port, ConnectCallback, DisconnectCallback, ReceiveCallback, ConnectTimeOut);
+        // The sequence restarts here, on the runner and in order with the sends, rather than when the connect result
+        // arrives: a message sent right after this call is framed before that result, and the server checks it
+        // against the new connection's sequence. The connect itself is posted from the runner too, so every frame
+        // made after the restart is written after the connect.
+        actor.SendAsync(() =>
+        {
+            coder.Clear();
+            socket.Connect(ip, port, ConnectCallback, DisconnectCallback, ReceiveCallback, ConnectTimeOut);
+        }, Actor.TIME_OUT);
     }
 
     /// <summary>Frames and sends the message on the handle's runner; returns at once. Messages leave in call order.</summary>
@@ -174,7 +182,8 @@ public class MessageHandle
 
     private void ConnectCallback(NetCode code) => actor.SendAsync(() =>
     {
-        coder.Clear();
+        // Bytes of a frame cut off by the previous connection are forgotten; the sequence was restarted by BeginConnect.
+        coder.remainLength = 0;
         framingLost = false;
         msgQueue.Enqueue(new RMessage { MsgId = ConnectSucceedEvt, RetCode = (int)code });
     }, Actor.TIME_OUT);
