@@ -1,6 +1,5 @@
 using System.Globalization;
 using Framework;
-using ICSharpCode.SharpZipLib.Zip;
 using Platform;
 
 namespace Shell;
@@ -31,6 +30,7 @@ public class MessageCoder
     private readonly int MagicNumber;
     private readonly int mask;
     private readonly int maxFrameSize;
+    private readonly ZipEntryReader zipReader = new();
 
     /// <summary>The upstream sequence number; incremented before each header.</summary>
     internal int msgOrder;
@@ -168,31 +168,12 @@ public class MessageCoder
     private byte[]? unZip(int msgId, byte[]? before, int offset, int msgSize)
     {
         if (before is null) return null;
-        byte[]? result = null;
         try
         {
-            using var source = new MemoryStream(before, offset, msgSize, writable: false);
-            using var zip = new ZipInputStream(source);
-            var entry = zip.GetNextEntry() ?? throw new InvalidDataException("zip archive has no entry");
-            long size = entry.Size;
-            if (size < 0) throw new InvalidDataException("zip entry size is not in its local header");
-            // The size comes from the server: bound it before allocating, so a small archive cannot claim gigabytes.
-            if (size > maxFrameSize)
-                throw new InvalidDataException("zip entry size " + size.ToString(CultureInfo.InvariantCulture) + " exceeds " + Inv(maxFrameSize));
-            int count = (int)size;
-            result = NetBufferPool.Alloc(count) ?? new byte[count];
-            int got = 0;
-            while (got < count)
-            {
-                int n = zip.Read(result, got, count - got);
-                if (n <= 0) throw new InvalidDataException("zip entry ends after " + Inv(got) + " of " + Inv(count) + " bytes");
-                got += n;
-            }
-            return result;
+            return zipReader.ReadFirstEntry(before, offset, msgSize, maxFrameSize);
         }
         catch (Exception e)
         {
-            if (result is not null) NetBufferPool.Free(result);
             logErr(string.Format(CultureInfo.InvariantCulture, "消息解压失败>{0}\n{1}", msgId, e));
             return null;
         }

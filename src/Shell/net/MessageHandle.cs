@@ -75,15 +75,11 @@ public class MessageHandle
     public void BeginConnect(string ip, int port)
     {
         NetBufferPool.Init();
-        // The sequence restarts here, on the runner and in order with the sends, rather than when the connect result
-        // arrives: a message sent right after this call is framed before that result, and the server checks it
-        // against the new connection's sequence. The connect itself is posted from the runner too, so every frame
-        // made after the restart is written after the connect.
-        actor.SendAsync(() =>
-        {
-            coder.Clear();
-            socket.Connect(ip, port, ConnectCallback, DisconnectCallback, ReceiveCallback, ConnectTimeOut);
-        }, Actor.TIME_OUT);
+        // The sequence restarts here, on the runner and so in call order with the sends, rather than when the
+        // connect result arrives: a message sent right after this call is framed before that result, and the
+        // server checks it against the new connection's sequence.
+        actor.SendAsync(coder.Clear, Actor.TIME_OUT);
+        socket.Connect(ip, port, ConnectCallback, DisconnectCallback, ReceiveCallback, ConnectTimeOut);
     }
 
     /// <summary>Frames and sends the message on the handle's runner; returns at once. Messages leave in call order.</summary>

@@ -38,12 +38,9 @@ public static class NetBufferPool
         var s = state;
         int level = _GetLevelBySize(s, size);
         if (level == -1) return new byte[size];
-        if (s is null || !s.Levels.TryGetValue(level, out var queue)) return null;
-        lock (queue)
-        {
-            if (queue.Count > 0) return queue.Dequeue();
-        }
-        return new byte[level];
+        var queue = s?.QueueFor(level);
+        if (queue is null) return null;
+        return queue.TakeOldest() ?? new byte[level];
     }
 
     /// <summary>Hands a buffer back; it is cleared and kept when it has a level's exact length and the level has room.</summary>
@@ -52,20 +49,14 @@ public static class NetBufferPool
         if (bytes is null || bytes.Length == 0) return;
         var s = state;
         int level = _GetLevelBySize(s, bytes.Length);
-        if (level == -1 || s is null || !s.Levels.TryGetValue(level, out var queue)) return;
+        var queue = level == -1 ? null : s?.QueueFor(level);
+        if (queue is null) return;
         if (level != bytes.Length)
         {
             EngineConsole.Error("归还的缓冲区长度不是key：" + level + " " + bytes.Length);
             return;
         }
-        lock (queue)
-        {
-            // A buffer handed back twice must not sit in the queue twice, or two borrowers would share it.
-            // Clearing under the lock keeps a second Free from wiping a buffer that another thread just took.
-            if (queue.Count >= maxCacheNum || Contains(queue, bytes)) return;
-            Array.Clear(bytes);
-            queue.Enqueue(bytes);
-        }
+        queue.Append(bytes);
     }
 
     /// <summary>Number of idle buffers in the level for <paramref name="size"/> (tests and diagnostics).</summary>
@@ -73,8 +64,7 @@ public static class NetBufferPool
     {
         var s = state;
         int level = _GetLevelBySize(s, size);
-        if (s is null || !s.Levels.TryGetValue(level, out var queue)) return 0;
-        lock (queue) return queue.Count;
+        return level == -1 ? 0 : s?.QueueFor(level)?.Count ?? 0;
     }
 
     /// <summary>Back to the state before <see cref="Init"/> (tests only).</summary>
@@ -89,33 +79,77 @@ public static class NetBufferPool
         return min + (size - min + step - 1) / step * step;
     }
 
-    private static bool Contains(Queue<byte[]> queue, byte[] bytes)
-    {
-        foreach (var b in queue)
-            if (ReferenceEquals(b, bytes)) return true;
-        return false;
-    }
-
+    /// <summary>The levels after <see cref="Init"/>: an array indexed by level, which is the map from level to queue.</summary>
     private sealed class State
     {
+        private readonly LevelQueue[] queues;
+
         public State(int min, int max, int step)
         {
             MinSize = min;
             MaxSize = max;
             Increase = step;
-            var levels = new Dictionary<int, Queue<byte[]>>();
-            for (int level = min; level <= max; level += step)
-            {
-                var queue = new Queue<byte[]>(maxCacheNum);
-                queue.Enqueue(new byte[level]);
-                levels.Add(level, queue);
-            }
-            Levels = levels;
+            queues = new LevelQueue[(max - min) / step + 1];
+            for (int i = 0; i < queues.Length; i++) queues[i] = new LevelQueue(new byte[min + i * step]);
         }
 
         public int MinSize { get; }
         public int MaxSize { get; }
         public int Increase { get; }
-        public IReadOnlyDictionary<int, Queue<byte[]>> Levels { get; }
+
+        public LevelQueue? QueueFor(int level)
+        {
+            int i = (level - MinSize) / Increase;
+            return level >= MinSize && (uint)i < (uint)queues.Length ? queues[i] : null;
+        }
+    }
+
+    /// <summary>First-in first-out ring of at most <see cref="maxCacheNum"/> idle buffers; its own lock.</summary>
+    private sealed class LevelQueue
+    {
+        private readonly Lock gate = new();
+        private readonly byte[]?[] ring = new byte[]?[maxCacheNum];
+        private int head;
+        private int count;
+
+        public LevelQueue(byte[] seed)
+        {
+            ring[0] = seed;
+            count = 1;
+        }
+
+        public int Count
+        {
+            get { lock (gate) return count; }
+        }
+
+        public byte[]? TakeOldest()
+        {
+            lock (gate)
+            {
+                if (count == 0) return null;
+                var b = ring[head];
+                ring[head] = null;
+                head = head == maxCacheNum - 1 ? 0 : head + 1;
+                count--;
+                return b;
+            }
+        }
+
+        public void Append(byte[] bytes)
+        {
+            lock (gate)
+            {
+                if (count >= maxCacheNum) return;
+                // A buffer handed back twice must not sit in the ring twice, or two borrowers would share it.
+                for (int i = 0, j = head; i < count; i++, j = j == maxCacheNum - 1 ? 0 : j + 1)
+                    if (ReferenceEquals(ring[j], bytes)) return;
+                // Cleared under the lock, so a second Free cannot wipe a buffer that another thread just took.
+                Array.Clear(bytes);
+                int tail = head + count;
+                ring[tail >= maxCacheNum ? tail - maxCacheNum : tail] = bytes;
+                count++;
+            }
+        }
     }
 }

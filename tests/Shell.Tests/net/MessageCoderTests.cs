@@ -165,17 +165,43 @@ public sealed class MessageCoderTests : IDisposable
         Assert.Contains("exceeds 65536", error);
     }
 
-    [Fact]
-    public void A_zip_entry_that_claims_less_than_it_holds_yields_only_the_claimed_size()
+    public static TheoryData<string, int, int, string> BrokenArchives => new()
     {
-        var frame = ServerFrames.Zipped(14, new byte[1 << 20]);
-        // Uncompressed size of the first local header (offset 22 within the archive, little-endian).
-        BinaryPrimitives.WriteInt32LittleEndian(frame.AsSpan(8 + 22), 100);
+        // Archive byte offset, value written there (little-endian 16 or 32 bits by the field), expected reason.
+        { "signature", 0, 0x12345678, "not a zip archive" },
+        { "sizes after data", 6, 8, "not in its local header" },
+        { "encrypted", 6, 1, "encrypted" },
+        { "method", 8, 12, "method 12" },
+        { "packed size", 18, 0x7FFFFFFF, "runs past the archive" },
+        { "claims less than it holds", 22, 100, "checksum" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenArchives))]
+    public void A_broken_or_lying_zip_header_gives_no_content(string field, int at, int value, string reason)
+    {
+        var frame = ServerFrames.Zipped(14, Body(4000));
+        var header = frame.AsSpan(8 + at);
+        if (at is 6 or 8) BinaryPrimitives.WriteUInt16LittleEndian(header, (ushort)value);
+        else BinaryPrimitives.WriteInt32LittleEndian(header, value);
 
         Feed(frame);
 
-        // Only the claimed 100 bytes are inflated, into one 128-byte pooled buffer.
-        Assert.Equal(new byte[128], queue.Single().ByteContent);
+        Assert.True(queue.Single().ByteContent is null, field);
+        Assert.Contains(reason, Assert.Single(log.Errors));
+    }
+
+    [Fact]
+    public void Zipped_frames_reuse_the_coder_inflater()
+    {
+        var first = Body(3000, 1);
+        var second = Body(200, 2);
+        Feed(Concat(ServerFrames.Zipped(1, first), ServerFrames.Zipped(2, second), ServerFrames.Zipped(3, Array.Empty<byte>())));
+        var records = queue.ToArray();
+        Assert.Equal(first, ContentOf(records[0], 3000));
+        Assert.Equal(second, ContentOf(records[1], 200));
+        Assert.Equal(new byte[128], records[2].ByteContent);
+        Assert.Empty(log.Errors);
     }
 
     [Fact]
