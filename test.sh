@@ -22,4 +22,11 @@ if [ -z "${DISPLAY:-}" ] && command -v Xvfb >/dev/null 2>&1; then
 fi
 
 dotnet build ClientShell.slnx -c Debug -nologo -v q
-dotnet test ClientShell.slnx -c Debug --no-build -nologo -v q
+log=$(mktemp)
+status=0
+dotnet test ClientShell.slnx -c Debug --no-build -nologo -v q 2>&1 | tee "$log" || status=$?
+# One closing line over every test project.
+awk '/(Passed|Failed)! +- +Failed:/ { gsub(",", ""); f += $4; p += $6; s += $8 }
+     END { printf "%d passed, %d failed, %d skipped\n", p, f, s }' "$log"
+rm -f "$log"
+exit "$status"

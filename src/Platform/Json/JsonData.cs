@@ -117,12 +117,13 @@ public sealed class JsonData
     /// <summary>The same text form laid out over several lines, for log lines only.</summary>
     public string ToIndentedJson() => JsonTextWriter.Write(this, indented: true);
 
-    /// <summary>Reads JSON text; a malformed text or one nested deeper than the bound is a <see cref="FormatException"/>.</summary>
-    public static JsonData Parse(string text, int maxDepth = JsonTextReader.DefaultMaxDepth) =>
+    /// <summary>Reads JSON text; a malformed text or one nested deeper than the bound (when none is given,
+    /// the setting "json.maxDepth", default 64) is a <see cref="FormatException"/>.</summary>
+    public static JsonData Parse(string text, int maxDepth = 0) =>
         JsonTextReader.Read(text, maxDepth);
 
     /// <summary>Reads UTF-8 JSON text (a byte-order mark is skipped).</summary>
-    public static JsonData Parse(ReadOnlySpan<byte> utf8, int maxDepth = JsonTextReader.DefaultMaxDepth) =>
+    public static JsonData Parse(ReadOnlySpan<byte> utf8, int maxDepth = 0) =>
         JsonTextReader.Read(utf8, maxDepth);
 
     public static bool TryParse(string? text, out JsonData? document)

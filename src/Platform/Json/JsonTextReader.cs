@@ -7,7 +7,8 @@ namespace Platform;
 /// a JSON null reads as an empty text, the same as an absent member.</summary>
 internal static class JsonTextReader
 {
-    public const int DefaultMaxDepth = 64;
+    /// <summary>Nesting bound of JSON text when the caller gives none: setting "json.maxDepth", default 64.</summary>
+    public static int MaxDepth => Math.Max(1, Settings.GetInt("json.maxDepth", 64));
 
     public static JsonData Read(string text, int maxDepth)
     {
@@ -19,7 +20,7 @@ internal static class JsonTextReader
     public static JsonData Read(ReadOnlySpan<byte> utf8, int maxDepth)
     {
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
-        var options = new JsonDocumentOptions { MaxDepth = maxDepth };
+        var options = new JsonDocumentOptions { MaxDepth = maxDepth > 0 ? maxDepth : MaxDepth };
         try
         {
             using var doc = JsonDocument.Parse(utf8.ToArray(), options);

@@ -99,10 +99,18 @@ public class ClassCacheManagerTests
     public void DoCache_is_stored_by_holders_and_refused_by_others()
     {
         Assert.True(ClassCacheManager.New<OneParam<int>>(true).doCache);
-        using var log = new CapturedLog();
-        var refusing = ClassCacheManager.New<Refusing>(true);
-        Assert.False(refusing.doCache);
-        Assert.Contains(typeof(Refusing).FullName + "doCache do not allow modify", log.Text);
+        // The refusal is a warning line, which the facade writes only with logging on.
+        using var host = new Platform.HeadlessHost();
+        Debuger.ResetForTests();
+        Debuger.SetWorking();
+        try
+        {
+            using var log = new CapturedLog();
+            var refusing = ClassCacheManager.New<Refusing>(true);
+            Assert.False(refusing.doCache);
+            Assert.Contains(typeof(Refusing).FullName + "doCache do not allow modify", log.Text);
+        }
+        finally { Debuger.ResetForTests(); }
     }
 
 #if DEBUG

@@ -140,4 +140,23 @@ public class JsonDataTests
         Assert.True(arr.IsArray);
         Assert.Throws<InvalidOperationException>(() => arr["k"] = 1);
     }
+
+    [Fact]
+    public void Conversions_read_naturally_in_expressions()
+    {
+        var doc = JsonData.Parse("{\"n\": 41, \"s\": \"x\", \"f\": \"false\", \"r\": 0.5}");
+        int next = doc["n"] + 1;
+        string s = doc["s"];
+        double half = doc["r"];
+        Assert.Equal(42, next);
+        Assert.True(doc["s"] == "x");
+        Assert.True(doc["missing"] == null);
+        Assert.Equal("x", s);
+        Assert.Equal(0.5, half);
+        Assert.False(doc["f"]);
+        Assert.Equal("n=41", "n=" + doc["n"]);
+        doc["list"] = new JsonData();
+        doc["list"]!.Add("a");
+        Assert.True(doc["list"]!.IsArray);
+    }
 }

@@ -1,0 +1,2 @@
+-- entry script
+print("main")

@@ -1,0 +1,2 @@
+-- ui helpers
+return {}

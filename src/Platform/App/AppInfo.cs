@@ -1,0 +1,249 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.NetworkInformation;
+using System.Reflection;
+
+namespace Platform;
+
+/// <summary>Facts about the running application and the device, and the quit request.</summary>
+public static class AppInfo
+{
+    public const string DeviceIdKey = "platform.deviceId";
+
+    private static string? _persistentOverride;
+    private static string? _builtInOverride;
+    private static string? _createdFolder;
+    private static NetworkReachability? _reachability;
+    private static string[]? _args;
+
+    /// <summary>Any handler returning false refuses the quit.</summary>
+    public static event Func<bool>? WantsToQuit;
+
+    public static event Action? Quitting;
+
+    /// <summary>
+    /// Writable folder of this install, without a trailing separator: setting "dataDir", else the environment
+    /// variable SHELL_DATA_DIR, else $XDG_DATA_HOME (or ~/.local/share) + "/client-shell". Made on first use.
+    /// </summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            var path = Trim(Path.GetFullPath(ResolvePersistent()));
+            if (_createdFolder != path)
+            {
+                Directory.CreateDirectory(path);
+                _createdFolder = path;
+            }
+            return path;
+        }
+    }
+
+    /// <summary>Built-in resources: "assets" beside the executable, or SHELL_ASSETS_DIR.</summary>
+    public static string BuiltInPath =>
+        Trim(Path.GetFullPath(_builtInOverride
+            ?? NonEmpty(Environment.GetEnvironmentVariable("SHELL_ASSETS_DIR"))
+            ?? Path.Combine(AppContext.BaseDirectory, "assets")));
+
+    public static string Identifier => Settings.Get("identifier", "com.clientshell.app");
+
+    public static string Version => Settings.Get("version", EntryVersion());
+
+    public static string[] CommandLineArgs
+    {
+        get => (string[])(_args ?? Environment.GetCommandLineArgs()).Clone();
+        internal set => _args = value;
+    }
+
+    /// <summary>True while the game runs; tools set it to false (each host starts with true).</summary>
+    public static bool IsPlaying { get; set; } = true;
+
+    public static PlatformKind PlatformKind => PlatformKind.Desktop;
+
+    public static SystemLanguage SystemLanguage => LanguageOf(CultureInfo.CurrentUICulture);
+
+    /// <summary>A per-install id, made once and kept in the preferences.</summary>
+    public static string DeviceId
+    {
+        get
+        {
+            var id = Prefs.GetString(DeviceIdKey);
+            if (id.Length > 0) return id;
+            id = Guid.NewGuid().ToString("N");
+            Prefs.SetString(DeviceIdKey, id);
+            Prefs.Save();
+            return id;
+        }
+    }
+
+    /// <summary>The network state; tests and tools may set it, which fixes it until the next host.</summary>
+    public static NetworkReachability InternetReachability
+    {
+        get => _reachability ?? (SafeNetworkAvailable() ? NetworkReachability.ViaLocalArea : NetworkReachability.NotReachable);
+        set => _reachability = value;
+    }
+
+    /// <summary>Starts the program that opens web pages; tests replace it to see the URL.</summary>
+    public static Func<string, bool> UrlLauncher { get; set; } = LaunchBrowser;
+
+    public static bool QuitRequested { get; private set; }
+
+    /// <summary>Opens an http or https address in the system browser; anything else is refused with a log line.</summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            EngineConsole.Warning("only http and https addresses are opened: " + url);
+            return false;
+        }
+        return UrlLauncher(uri.AbsoluteUri);
+    }
+
+    /// <summary>Asks the quit hooks; unless one refuses, the host ends after the current frame.</summary>
+    public static void Quit()
+    {
+        if (QuitRequested) return;
+        var handlers = WantsToQuit;
+        if (handlers is not null)
+        {
+            foreach (var handler in handlers.GetInvocationList())
+            {
+                bool allowed;
+                try
+                {
+                    allowed = ((Func<bool>)handler)();
+                }
+                catch (Exception e)
+                {
+                    EngineConsole.Exception(e);
+                    allowed = true;
+                }
+                if (!allowed)
+                {
+                    EngineConsole.Log("quit refused by a quit hook");
+                    return;
+                }
+            }
+        }
+        QuitRequested = true;
+    }
+
+    internal static void RaiseQuitting()
+    {
+        var handlers = Quitting;
+        if (handlers is null) return;
+        foreach (var handler in handlers.GetInvocationList())
+        {
+            try { ((Action)handler)(); }
+            catch (Exception e) { EngineConsole.Exception(e); }
+        }
+    }
+
+    internal static (Func<bool>? WantsToQuit, Action? Quitting) Hooks
+    {
+        get => (WantsToQuit, Quitting);
+        set
+        {
+            WantsToQuit = value.WantsToQuit;
+            Quitting = value.Quitting;
+        }
+    }
+
+    /// <summary>Puts the per-run state back for a new host.</summary>
+    internal static void Reset(string? persistentDataPath, string? builtInPath)
+    {
+        _persistentOverride = persistentDataPath;
+        _builtInOverride = builtInPath;
+        _createdFolder = null;
+        _reachability = null;
+        _args = null;
+        QuitRequested = false;
+        IsPlaying = true;
+        UrlLauncher = LaunchBrowser;
+    }
+
+    internal static SystemLanguage LanguageOf(CultureInfo culture)
+    {
+        for (var c = culture; !Equals(c, CultureInfo.InvariantCulture); c = c.Parent)
+        {
+            switch (c.Name)
+            {
+                case "zh-Hans" or "zh-CN" or "zh-SG": return SystemLanguage.ChineseSimplified;
+                case "zh-Hant" or "zh-TW" or "zh-HK" or "zh-MO": return SystemLanguage.ChineseTraditional;
+                case "zh": return SystemLanguage.Chinese;
+            }
+        }
+        return culture.TwoLetterISOLanguageName switch
+        {
+            "en" => SystemLanguage.English,
+            "ja" => SystemLanguage.Japanese,
+            "ko" => SystemLanguage.Korean,
+            "fr" => SystemLanguage.French,
+            "de" => SystemLanguage.German,
+            "es" => SystemLanguage.Spanish,
+            "it" => SystemLanguage.Italian,
+            "pt" => SystemLanguage.Portuguese,
+            "ru" => SystemLanguage.Russian,
+            "th" => SystemLanguage.Thai,
+            "vi" => SystemLanguage.Vietnamese,
+            "id" => SystemLanguage.Indonesian,
+            "ar" => SystemLanguage.Arabic,
+            "tr" => SystemLanguage.Turkish,
+            _ => SystemLanguage.Unknown,
+        };
+    }
+
+    private static string ResolvePersistent()
+    {
+        if (_persistentOverride is not null) return _persistentOverride;
+        if (Settings.TryGetOverride("dataDir", out var set) && set.Length > 0) return set;
+        if (NonEmpty(Environment.GetEnvironmentVariable("SHELL_DATA_DIR")) is { } env) return env;
+        if (NonEmpty(Settings.Get("dataDir")) is { } configured) return configured;
+        var home = NonEmpty(Environment.GetEnvironmentVariable("XDG_DATA_HOME"))
+            ?? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(home, "client-shell");
+    }
+
+    private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
+
+    private static string Trim(string path)
+    {
+        var trimmed = path.TrimEnd(Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar);
+        return trimmed.Length == 0 ? path : trimmed;
+    }
+
+    private static string EntryVersion()
+    {
+        var asm = Assembly.GetEntryAssembly();
+        var info = asm?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (!string.IsNullOrEmpty(info))
+        {
+            var plus = info.IndexOf('+');
+            return plus > 0 ? info[..plus] : info;
+        }
+        return asm?.GetName().Version?.ToString(3) ?? "1.0.0";
+    }
+
+    private static bool SafeNetworkAvailable()
+    {
+        try { return NetworkInterface.GetIsNetworkAvailable(); }
+        catch (NetworkInformationException) { return false; }
+    }
+
+    private static bool LaunchBrowser(string url)
+    {
+        var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        try
+        {
+            var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+            start.ArgumentList.Add(url);
+            using var process = Process.Start(start);
+            return process is not null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            EngineConsole.Error("could not open the browser: " + e.Message);
+            return false;
+        }
+    }
+}

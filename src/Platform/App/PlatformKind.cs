@@ -1,0 +1,8 @@
+namespace Platform;
+
+public enum PlatformKind
+{
+    Desktop,
+    Android,
+    IOS,
+}

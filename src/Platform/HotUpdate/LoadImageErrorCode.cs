@@ -1,0 +1,10 @@
+namespace Platform;
+
+public enum LoadImageErrorCode
+{
+    OK = 0,
+    BadImageFormat,
+    NotImplemented,
+    AotAssemblyNotFound,
+    DuplicateAssembly,
+}

@@ -1,0 +1,241 @@
+namespace Platform;
+
+/// <summary>
+/// The scene graph and its frame loop. One world is current at a time; hosts make a fresh one.
+/// Frame order: clock, queued messages, Start, Update, routines, LateUpdate, draw and OnGUI, deferred destroys.
+/// </summary>
+public sealed class World
+{
+    private static World? _current;
+
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Routine> _routines = new();
+    private readonly List<object> _pendingDestroy = new();
+    private int _mainThreadId;
+
+    public World()
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    /// <summary>The world new scene objects join; made on first use when no host made one.</summary>
+    public static World Current
+    {
+        get => _current ??= new World();
+        internal set => _current = value;
+    }
+
+    public static bool IsMainThread => Environment.CurrentManagedThreadId == Current._mainThreadId;
+
+    /// <summary>Destroys, at once, every root object that was not marked to survive a scene change.</summary>
+    public static void LoadScene()
+    {
+        var world = Current;
+        foreach (var root in world._roots.ToArray())
+            if (!root.KeepsAcrossScenes) world.DestroyNow(root);
+    }
+
+    /// <summary>The root objects, in the order they became roots.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    internal bool IsQuit { get; private set; }
+
+    /// <summary>Runs one frame; the caller has already moved the clock.</summary>
+    internal void RunFrame(IRenderer renderer)
+    {
+        _mainThreadId = Environment.CurrentManagedThreadId;
+        GameTime.BeginFrame();
+        Input.BeginFrame();
+        Messages.Deliver(this);
+
+        foreach (var b in _behaviours.ToArray())
+        {
+            if (b.Started || !b.IsActiveAndEnabled) continue;
+            b.Started = true;
+            b.Call(static x => x.Start());
+        }
+
+        foreach (var b in _behaviours.ToArray())
+            if (b.Started && b.IsActiveAndEnabled) b.Call(static x => x.Update());
+
+        RunRoutines();
+
+        foreach (var b in _behaviours.ToArray())
+            if (b.Started && b.IsActiveAndEnabled) b.Call(static x => x.LateUpdate());
+
+        renderer.BeginFrame(Screen.Width, Screen.Height);
+        Draw.Renderer = renderer;
+        try
+        {
+            DrawLayers();
+            foreach (var b in _behaviours.ToArray())
+                if (b.Started && b.IsActiveAndEnabled) b.Call(static x => x.OnGUI());
+        }
+        finally
+        {
+            Draw.Renderer = null;
+            renderer.EndFrame();
+        }
+
+        FlushDestroys();
+    }
+
+    /// <summary>Scene layers (the UI toolkit) that draw under every component's OnGUI.</summary>
+    internal event Action? Drawing;
+
+    private void DrawLayers()
+    {
+        if (Drawing is null) return;
+        foreach (var layer in Drawing.GetInvocationList())
+        {
+            try { ((Action)layer)(); }
+            catch (Exception e) { EngineConsole.Exception(e); }
+        }
+    }
+
+    internal void SetApplicationPaused(bool paused)
+    {
+        foreach (var b in _behaviours.ToArray())
+            if (b.IsActiveAndEnabled) b.Call(x => x.OnApplicationPause(paused));
+    }
+
+    /// <summary>The end of the world: quit hooks, OnApplicationQuit, then every object destroyed.</summary>
+    internal void Quit()
+    {
+        if (IsQuit) return;
+        IsQuit = true;
+        AppInfo.RaiseQuitting();
+        foreach (var b in _behaviours.ToArray())
+            if (b.IsActiveAndEnabled) b.Call(static x => x.OnApplicationQuit());
+        foreach (var root in _roots.ToArray()) DestroyNow(root);
+        _pendingDestroy.Clear();
+        Prefs.Save();
+    }
+
+    internal SceneObject? FindObject(string name)
+    {
+        foreach (var o in _objects)
+            if (o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    internal void Register(SceneObject obj)
+    {
+        _objects.Add(obj);
+        _roots.Add(obj);
+    }
+
+    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    internal void AddBehaviour(Behaviour b) => _behaviours.Add(b);
+
+    internal void AddRoutine(Routine r) => _routines.Add(r);
+
+    /// <summary>Brings one component's awake/enable state in line with its flags and its object's activity.</summary>
+    internal void Refresh(Behaviour b)
+    {
+        if (b.IsDestroyed || b.Destroying || b.Owner is null) return;
+        var active = b.Owner.ActiveInHierarchy;
+        if (active && !b.Awoken)
+        {
+            b.Awoken = true;
+            b.Call(static x => x.Awake());
+            if (b.IsDestroyed || b.Destroying) return;
+            active = b.Owner.ActiveInHierarchy;
+        }
+        var on = active && b.Enabled;
+        if (on && !b.EnableDelivered)
+        {
+            b.EnableDelivered = true;
+            b.Call(static x => x.OnEnable());
+        }
+        else if (!on && b.EnableDelivered)
+        {
+            b.EnableDelivered = false;
+            b.Call(static x => x.OnDisable());
+        }
+        // Routines belong to an active object; turning it off ends them, disabling the component does not.
+        if (!active) b.StopAllRoutines();
+    }
+
+    internal void RefreshTree(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        foreach (var b in obj.Components.ToArray()) Refresh(b);
+        foreach (var child in obj.Transform.Children.ToArray()) RefreshTree(child.SceneObject);
+    }
+
+    internal void QueueDestroy(object target)
+    {
+        if (target is Behaviour b)
+        {
+            if (b.DestroyQueued) return;
+            b.DestroyQueued = true;
+        }
+        else if (_pendingDestroy.Contains(target)) return;
+        _pendingDestroy.Add(target);
+    }
+
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.Destroying) return;
+        obj.Destroying = true;
+        foreach (var b in obj.Components.ToArray()) DestroyNow(b);
+        foreach (var child in obj.Transform.Children.ToArray()) DestroyNow(child.SceneObject);
+        obj.Transform.DetachForDestroy();
+        _objects.Remove(obj);
+        obj.IsDestroyed = true;
+    }
+
+    internal void DestroyNow(Behaviour b)
+    {
+        if (b.IsDestroyed || b.Destroying) return;
+        b.Destroying = true;
+        b.StopAllRoutines();
+        if (b.EnableDelivered)
+        {
+            b.EnableDelivered = false;
+            b.Call(static x => x.OnDisable());
+        }
+        if (b.Awoken) b.Call(static x => x.OnDestroy());
+        b.StopAllRoutines();
+        b.IsDestroyed = true;
+        b.Owner?.RemoveComponent(b);
+        _behaviours.Remove(b);
+    }
+
+    private void RunRoutines()
+    {
+        foreach (var r in _routines.ToArray())
+        {
+            if (r.IsDone) continue;
+            var owner = r.Owner;
+            if (owner.IsDestroyed || owner.Owner is null || !owner.Owner.ActiveInHierarchy)
+            {
+                r.Finish();
+                continue;
+            }
+            if (r.IsReady()) r.Step();
+        }
+        _routines.RemoveAll(static r => r.IsDone);
+        foreach (var b in _behaviours) b.Routines.RemoveAll(static r => r.IsDone);
+    }
+
+    private void FlushDestroys()
+    {
+        // Destroys queued by OnDestroy hooks are handled in the same pass.
+        for (var i = 0; i < _pendingDestroy.Count; i++)
+        {
+            switch (_pendingDestroy[i])
+            {
+                case SceneObject o: DestroyNow(o); break;
+                case Behaviour b: DestroyNow(b); break;
+            }
+        }
+        _pendingDestroy.Clear();
+    }
+}

@@ -1,0 +1,49 @@
+using System.Globalization;
+using Pack;
+
+// Usage: Pack <content dir> <out dir> [--scramble] [--key N] [--dll PATH] [--assets-only]
+var positional = new List<string>();
+bool scramble = false, assetsOnly = false;
+byte key = 0xA7;
+string? dll = null;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--scramble": scramble = true; break;
+        case "--assets-only": assetsOnly = true; break;
+        case "--key" when i + 1 < args.Length && byte.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var k): key = k; i++; break;
+        case "--dll" when i + 1 < args.Length: dll = args[++i]; break;
+        default:
+            if (args[i].StartsWith("--", StringComparison.Ordinal)) return Fail("unknown or incomplete option " + args[i]);
+            positional.Add(args[i]);
+            break;
+    }
+}
+if (positional.Count != 2) return Fail("usage: Pack <content dir> <out dir> [--scramble] [--key N] [--dll PATH] [--assets-only]");
+var content = positional[0];
+dll ??= FindGameLogic(content);
+if (dll is null || !File.Exists(dll)) return Fail("GameLogic.dll not found" + (dll is null ? "; build samples/GameLogic or pass --dll" : ": " + dll));
+try
+{
+    var packer = ContentPacker.Pack(content, new ContentPacker.Options { Scramble = scramble, ListKey = key, GameLogicDll = File.ReadAllBytes(dll) });
+    packer.WriteTo(positional[1], assetsOnly);
+    Console.WriteLine("packed " + packer.Files.Count.ToString(CultureInfo.InvariantCulture) + " files into " + positional[1]);
+    return 0;
+}
+catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException or UnauthorizedAccessException)
+{
+    return Fail(e.Message);
+}
+
+static int Fail(string message)
+{
+    Console.Error.WriteLine("Pack: " + message);
+    return 1;
+}
+
+// samples/GameLogic sits beside samples/Content; take the newest build of it.
+static string? FindGameLogic(string content) =>
+    new[] { "Debug", "Release" }
+        .Select(c => Path.Combine(content, "..", "GameLogic", "bin", c, "net10.0", "GameLogic.dll"))
+        .Where(File.Exists).OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
