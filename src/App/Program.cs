@@ -25,10 +25,8 @@ public static class Program
     {
         var launcherObject = new SceneObject("GameLauncher");
         launcherObject.KeepAcrossScenes();
-        var launcher = launcherObject.AddComponent<GameLauncher>();
-        // Until the splash and the start-up sequence call back themselves, the hand-over starts here.
-        launcher.launchGame();
-        return launcher;
+        // Its creation step starts the splash, whose end runs the hand-over.
+        return launcherObject.AddComponent<GameLauncher>();
     }
 
     internal static bool TryParse(string[] args, out WindowOptions options, out string? error)

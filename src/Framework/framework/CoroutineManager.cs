@@ -37,7 +37,14 @@ public class CoroutineManager : Behaviour
         long id = newId();
         var task = new CoroutineTask(id);
         ownMap[Key(id)] = task;
-        StartRoutine(coroutineWrapper(task, co));
+        var routine = StartRoutine(coroutineWrapper(task, co));
+        // The engine refuses routines on an object inside an inactive parent; the task would stay
+        // registered forever without its driver.
+        if (routine.IsDone && task.Running)
+        {
+            task.Running = false;
+            Unregister(task);
+        }
         return id;
     }
 

@@ -35,7 +35,8 @@ public class GameLauncher : Behaviour
         // Subscribed once however many launchers a process makes (tests make several).
         EngineConsole.LogMessageReceived -= Debuger.OnSystemLog;
         EngineConsole.LogMessageReceived += Debuger.OnSystemLog;
-        // The fonts "Fonts/SYHT-TC" and "Fonts/FZZYSK1-GBK1-0" are registered here with the UI toolkit.
+        UiFonts.Register("Source Han Sans TC", UiFont.LoadBuiltIn("Fonts/SYHT-TC"));
+        UiFonts.Register("FZYaSong-DB-GBK", UiFont.LoadBuiltIn("Fonts/FZZYSK1-GBK1-0"));
         initManager();
         GameSplash.Show(updateRes);
         Screen.Orientation = ScreenOrientation.AutoRotation;
@@ -63,9 +64,9 @@ public class GameLauncher : Behaviour
     /// <summary>End of the splash: the start-up sequence runs next and calls back into the hand-over.</summary>
     private void updateRes()
     {
-        // StartupManager.Singleton.Start(() => StartRoutine(launchMono()), debugMode) goes here once the
-        // start-up sequence exists; until then the application calls launchGame itself.
-        EngineConsole.Log("GameLauncher.updateRes: the start-up sequence is not built; the hand-over waits for launchGame");
+        // The start-up sequence (StartupManager.Singleton.Start with this callback and debugMode) will sit
+        // between the splash and the hand-over; until it exists the hand-over follows the splash.
+        StartRoutine(launchMono());
     }
 
     /// <summary>Starts the hand-over at once, without the start-up sequence.</summary>

@@ -52,6 +52,8 @@ public static class Gui
     private static int hot;
     private static int released;
     private static int dragging = -1;
+    private static Vector2 dragGrab;
+    private static int hotFrame;
     private static bool down, held, wasHeld;
     private static Vector2 mouse, lastMouse;
 
@@ -87,7 +89,8 @@ public static class Gui
         }
         if (dragging == state.Id)
         {
-            if (held) rect = rect with { X = rect.X + mouse.X - lastMouse.X, Y = rect.Y + mouse.Y - lastMouse.Y };
+            // The window keeps the point where it was grabbed under the pointer.
+            if (held) rect = rect with { X = mouse.X - dragGrab.X, Y = mouse.Y - dragGrab.Y };
             else dragging = -1;
         }
         return rect;
@@ -103,6 +106,7 @@ public static class Gui
         {
             dragging = w.Id;
             hot = w.Id;
+            dragGrab = mouse - new Vector2(w.Rect.X, w.Rect.Y);
         }
     }
 
@@ -211,8 +215,11 @@ public static class Gui
         var (w, h) = GuiOption.Fit(parent.Remaining, 200, options);
         var view = parent.Place(w, h, false);
         int id = ++nextId;
-        float content = ContentHeights.GetValueOrDefault(id);
+        // Until the content has been laid out once its height is unknown: the position is kept as asked
+        // (a huge value means "the end") and the content shows from its top.
+        bool known = ContentHeights.TryGetValue(id, out float content);
         float max = Math.Max(0, content - view.Height);
+        var asked = position;
         var bar = Skin.VerticalScrollbar;
         float barWidth = bar.FixedWidth > 0 ? bar.FixedWidth : 14;
         if (max > 0)
@@ -220,8 +227,12 @@ public static class Gui
             float thumbH = Math.Max(20, view.Height * view.Height / content);
             float travel = view.Height - thumbH;
             var track = new Rect(view.XMax - barWidth, view.Y, barWidth, view.Height);
-            if (down && hot == 0 && track.Contains(mouse) && InClip(mouse)) hot = id;
-            if (hot == id && held && travel > 0) position.Y += (mouse.Y - lastMouse.Y) * max / travel;
+            if (down && hot == 0 && track.Contains(mouse) && InClip(mouse))
+            {
+                hot = id;
+                hotFrame = frame;
+            }
+            if (hot == id && held && travel > 0 && hotFrame != frame) position.Y += (mouse.Y - lastMouse.Y) * max / travel;
             position.Y = Math.Clamp(position.Y, 0, max);
             float thumbY = view.Y + (travel > 0 ? travel * position.Y / max : 0);
             var canvas = UiCanvas.Screen;
@@ -239,7 +250,7 @@ public static class Gui
         var group = new Group { X = view.X, Y = view.Y - position.Y, Width = Math.Max(0, view.Width - barWidth - 2) };
         Groups.Add(group);
         Scrolls.Push(new ScrollState(id, view, group));
-        return position;
+        return known ? position : asked;
     }
 
     public static void EndScrollView()
