@@ -55,8 +55,8 @@ public static class AppInfo
         internal set => _args = value;
     }
 
-    /// <summary>True while the game runs; false only in tool mode.</summary>
-    public static bool IsPlaying { get; internal set; } = true;
+    /// <summary>True while the game runs; tools set it to false (each host starts with true).</summary>
+    public static bool IsPlaying { get; set; } = true;
 
     public static PlatformKind PlatformKind => PlatformKind.Desktop;
 

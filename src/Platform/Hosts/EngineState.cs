@@ -40,5 +40,7 @@ internal sealed class EngineState
         AppInfo.Hooks = _quitHooks;
         Messages.Clear();
         Prefs.Reset();
+        // Objects made after the run join a fresh world, not the one that has quit.
+        if (World.Current == World) World.Current = new World();
     }
 }

@@ -40,7 +40,7 @@ public static class SafePath
     public static bool TryCombine(string root, string? key, out string path)
     {
         path = string.Empty;
-        if (!IsSafeKey(key)) return false;
+        if (string.IsNullOrEmpty(root) || !IsSafeKey(key)) return false;
         var candidate = root.EndsWith('/') ? root + key : root + "/" + key;
         if (!IsUnder(root, candidate)) return false;
         path = candidate;

@@ -1,0 +1,314 @@
+using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Framework;
+
+/// <summary>
+/// Finds forbidden words in player texts (names, chat) and masks them. One word set for the whole process, filled
+/// cumulatively by the initialisations. Matching ignores the case of A to Z (one rule, whatever the culture) and
+/// looks through separator characters placed inside a word. Initialisation and detection exclude each other, so a
+/// detection never sees half-built tables.
+/// </summary>
+public static class IllegalWordDetection
+{
+    /// <summary>The separator characters: punctuation, symbols and spaces skipped inside a word.</summary>
+    internal static readonly string SkipList = BuildSkipList();
+
+    private static readonly Lock s_lock = new();
+    private static WordTable s_table = new(SkipList);
+    // Candidate scratch space, as long as the longest word: a longer candidate can never match.
+    private static char[] s_buffer = [];
+
+    /// <summary>Adds the words of column <paramref name="badIdx"/> of a packed table.</summary>
+    public static void Init(byte[]? badData, int badIdx, bool backThread)
+    {
+        if (backThread) Task.Run(() => Run(() => InitPacked(badData, badIdx)));
+        else Run(() => InitPacked(badData, badIdx));
+    }
+
+    /// <summary>Adds the given words; missing and empty ones are skipped.</summary>
+    public static void Init(string?[]? badwords, bool backThread)
+    {
+        if (backThread) Task.Run(() => Run(() => InitWords(badwords)));
+        else Run(() => InitWords(badwords));
+    }
+
+    /// <summary>
+    /// Finds the words in <paramref name="text"/>: start index -> span length (separators inside included). Returns
+    /// true for a text that is itself a word, or at the first finding in first-hit mode; otherwise false, also when
+    /// <paramref name="findResult"/> holds findings.
+    /// </summary>
+    public static bool DetectIllegalWords(string? text, bool returnWhenFindFirst, out Dictionary<int, int> findResult)
+    {
+        findResult = new Dictionary<int, int>();
+        var sink = new MapSink(findResult);
+        return Detect(text, returnWhenFindFirst, ref sink);
+    }
+
+    /// <summary>The text with every found span replaced by <paramref name="mask"/>; the same instance when nothing is found.</summary>
+    [return: NotNullIfNotNull(nameof(text))]
+    public static string? Filter(string? text, char mask)
+    {
+        if (text is null) return null;
+        var sink = new MaskSink(text, mask);
+        Detect(text, false, ref sink);
+        return sink.Chars is null ? text : new string(sink.Chars);
+    }
+
+    public static bool HasBlockWords(string? text)
+    {
+        var sink = new NoSink();
+        return Detect(text, true, ref sink);
+    }
+
+    /// <summary>Forgets every word (tests only).</summary>
+    internal static void Reset()
+    {
+        lock (s_lock)
+        {
+            s_table = new WordTable(SkipList);
+            s_buffer = [];
+        }
+    }
+
+    private static void Run(Func<(int processed, int added)> init)
+    {
+        try
+        {
+            var watch = Stopwatch.StartNew();
+            var (processed, added) = init();
+            if (processed < 0) return; // no data at all: nothing to do
+            if (processed == 0)
+            {
+                Debuger.Err("IllegalWordDetection.Init: no word to add");
+                return;
+            }
+            Debuger.Log(Placeholders.Fill("敏感词初始化耗时:{0}ms, 有效数量:{1}", watch.ElapsedMilliseconds, added));
+        }
+        catch (Exception e)
+        {
+            Debuger.Err(e.ToString());
+        }
+    }
+
+    private static (int, int) InitWords(string?[]? words) =>
+        words is null || words.Length == 0 ? (-1, 0) : AddAll(words);
+
+    private static (int, int) InitPacked(byte[]? data, int badIdx) =>
+        data is null || data.Length <= 3 ? (-1, 0) : AddAll(ReadPacked(data, badIdx));
+
+    private static (int processed, int added) AddAll(IEnumerable<string?> words)
+    {
+        int processed = 0, added = 0;
+        lock (s_lock)
+        {
+            try
+            {
+                foreach (string? word in words)
+                {
+                    if (string.IsNullOrEmpty(word)) continue;
+                    if (word.Contains('\uFFFF'))
+                    {
+                        // U+FFFF is no character; the tables keep its entry empty so texts with it scan safely.
+                        Debuger.Wrn("IllegalWordDetection.Init: word with U+FFFF skipped");
+                        continue;
+                    }
+                    processed++;
+                    if (s_table.Add(LowerLatin(word))) added++;
+                }
+            }
+            finally
+            {
+                if (s_buffer.Length < s_table.MaxLength) s_buffer = new char[s_table.MaxLength];
+            }
+        }
+        return (processed, added);
+    }
+
+    /// <summary>
+    /// The words of one column of a packed table: int32 column count, one type byte per column, the column
+    /// names, then rows until the end, each column sized by its type (0 and 3: 4 bytes, 1: 8 bytes, 2: a string).
+    /// </summary>
+    private static IEnumerable<string> ReadPacked(byte[] data, int badIdx)
+    {
+        int offset = 0;
+        int columns = XBuffer.ReadInt(data, ref offset);
+        // Each column needs at least its type byte and a name count, so a larger count is corrupt data.
+        if (columns < 0 || columns > (data.Length - offset) / 3)
+            throw new InvalidDataException($"IllegalWordDetection.Init: bad column count {columns}");
+        var types = new byte[columns];
+        for (int c = 0; c < columns; c++) types[c] = XBuffer.ReadByte(data, ref offset);
+        for (int c = 0; c < columns; c++) XBuffer.ReadString(data, ref offset);
+
+        while (offset < data.Length)
+        {
+            int rowStart = offset;
+            string? word = null;
+            for (int c = 0; c < columns; c++)
+            {
+                switch (types[c])
+                {
+                    case 0 or 3: XBuffer.ReadInt(data, ref offset); break;
+                    case 1: XBuffer.ReadLong(data, ref offset); break;
+                    case 2:
+                        string value = XBuffer.ReadString(data, ref offset);
+                        if (c == badIdx) word = value;
+                        break;
+                }
+            }
+            // Rows of columns without bytes would never reach the end of the data.
+            if (offset == rowStart)
+                throw new InvalidDataException("IllegalWordDetection.Init: the table's rows hold no bytes");
+            if (word is not null) yield return word;
+        }
+    }
+
+    private static string LowerLatin(string word)
+    {
+        if (!word.AsSpan().ContainsAnyInRange('A', 'Z')) return word;
+        return string.Create(word.Length, word, static (span, w) =>
+        {
+            for (int i = 0; i < w.Length; i++) span[i] = Fold(w[i]);
+        });
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static char Fold(char c) => (uint)(c - 'A') <= 'Z' - 'A' ? (char)(c | 0x20) : c;
+
+    private static bool Detect<TSink>(string? text, bool firstHit, ref TSink sink) where TSink : struct, IMatchSink
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        lock (s_lock) return Scan(text, firstHit, ref sink);
+    }
+
+    private static bool Scan<TSink>(string text, bool firstHit, ref TSink sink) where TSink : struct, IMatchSink
+    {
+        WordTable table = s_table;
+        if (table.Count == 0) return false;
+        char[] buffer = s_buffer;
+        int maxLength = table.MaxLength;
+        int len = text.Length;
+        // Every character code, U+FFFF included, has an entry, so the lookups below need no range checks.
+        ref uint info = ref MemoryMarshal.GetArrayDataReference(table.Info);
+        ref char chars = ref MemoryMarshal.GetReference(text.AsSpan());
+
+        if (len <= maxLength)
+        {
+            uint whole = WordTable.HashSeed;
+            for (int i = 0; i < len; i++) whole = WordTable.Step(whole, buffer[i] = Fold(text[i]));
+            if (table.Contains(whole, new ReadOnlySpan<char>(buffer, 0, len)))
+            {
+                sink.Report(0, len);
+                return true;
+            }
+        }
+
+        int p = (Unsafe.Add(ref info, chars) & 1) != 0 ? 0 : 1;
+        while (p < len)
+        {
+            while ((Unsafe.Add(ref info, Unsafe.Add(ref chars, p)) & 1) == 0 && p < len - 1) p++;
+
+            char c = Unsafe.Add(ref chars, p);
+            uint ic = Unsafe.Add(ref info, c);
+            int startLen = (int)(ic >> WordTable.StartShift) & 0xFF;
+            int lengths = (int)(ic >> WordTable.LengthShift) & 0xFF;
+            if (startLen != 0 && (lengths & 1) != 0)
+            {
+                sink.Report(p, 1);
+                if (firstHit) return true;
+            }
+
+            char f = Fold(c);
+            buffer[0] = f;
+            uint hash = WordTable.Step(WordTable.HashSeed, f);
+            int n = 1; // candidate length, which is also the position of the next candidate character
+            bool matched = false;
+            int last = len - 1 - p;
+            for (int i = 1; i <= last; i++)
+            {
+                char d = Unsafe.Add(ref chars, p + i);
+                uint id = Unsafe.Add(ref info, d);
+                if ((id & WordTable.SkipBit) != 0) continue;
+                if (((id & WordTable.PositionMask) >> Math.Min(n, 7)) == 0) break;
+                if (n == maxLength) break; // a longer candidate can never be a word
+                int k = n;
+                d = Fold(d);
+                buffer[n++] = d;
+                hash = WordTable.Step(hash, d);
+                if ((lengths >> Math.Min(k - 1, 7)) != 0 && (id & WordTable.EndBit) != 0)
+                {
+                    if (table.Contains(hash, new ReadOnlySpan<char>(buffer, 0, n)))
+                    {
+                        sink.Report(p, i + 1);
+                        if (firstHit) return true;
+                        p += i + 1;
+                        matched = true;
+                        break;
+                    }
+                }
+                else if (k > startLen) break;
+            }
+            if (!matched) p++;
+        }
+        return false;
+    }
+
+    private interface IMatchSink
+    {
+        void Report(int start, int length);
+    }
+
+    private readonly struct MapSink(Dictionary<int, int> map) : IMatchSink
+    {
+        public void Report(int start, int length) => map[start] = length;
+    }
+
+    private struct MaskSink(string text, char mask) : IMatchSink
+    {
+        public char[]? Chars;
+
+        public void Report(int start, int length)
+        {
+            Chars ??= text.ToCharArray();
+            Chars.AsSpan(start, length).Fill(mask);
+        }
+    }
+
+    private readonly struct NoSink : IMatchSink
+    {
+        public void Report(int start, int length) { }
+    }
+
+    private static string BuildSkipList()
+    {
+        // Inclusive code point ranges.
+        ReadOnlySpan<char> ranges =
+        [
+            '\u0009', '\u000A', '\u000D', '\u000D', '\u0020', '\u002B', '\u002D', '\u002D', '\u003A', '\u003B',
+            '\u003D', '\u003D', '\u0040', '\u0040', '\u005E', '\u005F', '\u007B', '\u007E',
+            '\u00A4', '\u00A4', '\u00A7', '\u00A8', '\u00B0', '\u00B1', '\u00B7', '\u00B7', '\u00D7', '\u00D7',
+            '\u00F7', '\u00F7', '\u02C9', '\u02C9',
+            '\u0391', '\u03A1', '\u03A3', '\u03A9', '\u03B1', '\u03C1', '\u03C3', '\u03C9',
+            '\u2014', '\u2016', '\u2018', '\u2019', '\u201C', '\u201D', '\u2026', '\u2026', '\u2030', '\u2030',
+            '\u203B', '\u203B', '\u20AC', '\u20AC', '\u2103', '\u2103', '\u2116', '\u2116',
+            '\u2160', '\u216B', '\u2190', '\u2193',
+            '\u2208', '\u2208', '\u220F', '\u220F', '\u2211', '\u2211', '\u221A', '\u221A', '\u221D', '\u221E',
+            '\u2220', '\u2220', '\u2225', '\u2225', '\u2227', '\u222B', '\u222E', '\u222E', '\u2234', '\u2237',
+            '\u223D', '\u223D', '\u2248', '\u2248', '\u224C', '\u224C', '\u2260', '\u2261', '\u2264', '\u2265',
+            '\u226E', '\u226F', '\u2299', '\u2299', '\u22A5', '\u22A5', '\u2312', '\u2312',
+            '\u2460', '\u2469', '\u2474', '\u249B', '\u3220', '\u3229',
+            '\u2500', '\u250E', '\u2510', '\u254B',
+            '\u25A0', '\u25A1', '\u25B2', '\u25B3', '\u25C6', '\u25C7', '\u25CB', '\u25CB', '\u25CE', '\u25CF',
+            '\u2605', '\u2606', '\u2640', '\u2640', '\u2642', '\u2642',
+            '\u3001', '\u3003', '\u3005', '\u3005', '\u3008', '\u3011', '\u3013', '\u3017', '\uFE3F', '\uFE3F',
+            '\uFF01', '\uFF03', '\uFF06', '\uFF09', '\uFF0B', '\uFF0F', '\uFF1A', '\uFF20', '\uFF3B', '\uFF3D',
+            '\uFF3F', '\uFF40', '\uFF5B', '\uFF5E', '\uFFE3', '\uFFE3',
+        ];
+        var list = new System.Text.StringBuilder(339);
+        for (int i = 0; i < ranges.Length; i += 2)
+            for (int c = ranges[i]; c <= ranges[i + 1]; c++) list.Append((char)c);
+        return list.ToString();
+    }
+}
