@@ -15,10 +15,8 @@ for a in "$@"; do if [ "$a" = "--screenshot" ]; then has_screenshot=1; fi; done
 
 dotnet build ClientShell.slnx -c Debug -nologo -v q
 
-# The launcher loads "GameLogic.dll" from the persistent data folder.
-data_dir="${SHELL_DATA_DIR:-${XDG_DATA_HOME:-$HOME/.local/share}/client-shell}"
-mkdir -p "$data_dir"
-cp samples/GameLogic/bin/Debug/net10.0/GameLogic.dll "$data_dir/GameLogic.dll"
+# The build packs the sample game logic into assets/ds_pkg_352_.bytes (inside the packed built-in file),
+# where the launcher finds it when the persistent data folder holds no "GameLogic.dll".
 
 xvfb_pid=""
 cleanup() { if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi; }

@@ -30,7 +30,7 @@ public sealed class WindowRunTests : IDisposable
         int exitCode;
         try
         {
-            exitCode = global::App.Program.Run(new WindowOptions(Frames: 20, ScreenshotPath: shot, Hidden: true));
+            exitCode = global::App.Program.Run(new WindowOptions(Frames: 240, ScreenshotPath: shot, Hidden: true));
         }
         finally
         {

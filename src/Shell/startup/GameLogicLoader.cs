@@ -43,12 +43,16 @@ public static class GameLogicLoader
     {
         gameAss = null;
         byte[]? bytes = ReadPersistentDll();
-        // Source 2, the alternate content set's game assembly (logged as "launchMono from abc"), and
-        // source 3, the packed data file "ds_pkg_352_.bytes", come here in this order once the resource
-        // layer provides them.
+        if (bytes is null && AbcManager.Singleton.dll is { Length: > 0 } alternate)
+        {
+            EngineConsole.Log("launchMono from abc");
+            bytes = alternate;
+        }
+        bytes ??= ReadPackedDll();
         if (bytes is null)
         {
-            Debuger.Err("GameLogicLoader: no source holds the game-logic assembly (looked for " + PersistentDllPath + ")");
+            Debuger.Err("GameLogicLoader: no source holds the game-logic assembly (looked for " + PersistentDllPath
+                + ", the alternate content set and " + PathUtil.DllScriptBundleName + ")");
             return;
         }
         gameAss = HotUpdateRuntime.LoadAssembly(bytes);
@@ -66,6 +70,20 @@ public static class GameLogicLoader
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debuger.Err("GameLogicLoader: cannot read " + path + ": " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The packed data file: its forced-update copy, else the copy in the packed built-in file.</summary>
+    private static byte[]? ReadPackedDll()
+    {
+        try
+        {
+            return PathUtil.LoadBytes(PathUtil.DllScriptBundleName) is { Length: > 0 } bytes ? bytes : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ICSharpCode.SharpZipLib.SharpZipBaseException)
+        {
+            Debuger.Err("GameLogicLoader: cannot read " + PathUtil.DllScriptBundleName + ": " + e.Message);
             return null;
         }
     }
