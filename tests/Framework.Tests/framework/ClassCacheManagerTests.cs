@@ -1,17 +1,20 @@
 using Framework;
+using Platform;
 
 namespace Framework.Tests.framework;
 
-public class ClassCacheManagerTests
+public sealed class ClassCacheManagerTests : IDisposable
 {
+    // The host makes this test's thread the main thread, which is the only one the pool serves.
+    private readonly HeadlessHost _host = new();
+
     public ClassCacheManagerTests()
     {
         ClassCacheManager.m_cacheMap.Clear();
         ClassCacheManager.m_checkMap.Clear();
-#if DEBUG
-        ClassCacheManager.AdoptCurrentThread();
-#endif
     }
+
+    public void Dispose() => _host.Dispose();
 
     private class Tracked : IClassCache
     {

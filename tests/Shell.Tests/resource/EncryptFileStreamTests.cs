@@ -58,4 +58,13 @@ public sealed class EncryptFileStreamTests : IDisposable
         Assert.False(s.CanWrite);
         Assert.Throws<NotSupportedException>(() => s.Write([1], 0, 1));
     }
+
+    [Fact]
+    public void AnOffsetOutsideTheFileGivesNoBundle()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new AssetBundleExtension.EncryptFileStream(path, new FileInfo(path).Length));
+        Assert.Null(AssetBundleExtension.LoadEncryptStream(path, (ulong)new FileInfo(path).Length + 10));
+        Assert.Null(AssetBundleExtension.LoadEncryptStreamAsync(path, ulong.MaxValue));
+        Assert.Null(AssetBundleExtension.LoadEncryptStream(path, Offset)); // readable, but no bundle there: none, logged
+    }
 }
