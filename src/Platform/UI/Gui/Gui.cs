@@ -114,8 +114,9 @@ public static class Gui
     public static void BeginArea(Rect area)
     {
         BeginPass();
-        var origin = Windows.Count > 0 ? Windows.Peek().Rect : new Rect(0, 0, Screen.Width, Screen.Height);
-        Groups.Add(new Group { X = origin.X + area.X, Y = origin.Y + area.Y, Width = area.Width });
+        // Inside a window the area is placed below its title bar.
+        var (ox, oy) = Windows.Count > 0 ? (Windows.Peek().Rect.X, Windows.Peek().Rect.Y + TitleHeight) : (0f, 0f);
+        Groups.Add(new Group { X = ox + area.X, Y = oy + area.Y, Width = area.Width });
     }
 
     public static void EndArea() => PopGroup();
