@@ -46,7 +46,7 @@ public static class Gui
     private static readonly Stack<ScrollState> Scrolls = new();
     private static readonly List<Rect> Clips = new();
     private static readonly Dictionary<int, float> ContentHeights = new();
-    private static readonly Dictionary<(string, float, float), float> WrappedHeights = new();
+    private static readonly Dictionary<(string, float, float, Color), List<TextLayout.Line>> Wrapped = new();
     private static int frame = -1;
     private static int nextId;
     private static int hot;
@@ -174,15 +174,15 @@ public static class Gui
         List<TextLayout.Line>? lines = null;
         if (style.WordWrap && avail > 0)
         {
-            var key = (text, avail, style.FontSize);
-            if (!WrappedHeights.TryGetValue(key, out float height))
+            // Wrapping measures every word, so the lines of a text are kept while it stays the same.
+            var key = (text, avail, style.FontSize, style.TextColor);
+            if (!Wrapped.TryGetValue(key, out lines))
             {
                 lines = Lines(text, style, avail);
-                height = Math.Max(1, lines.Count) * lineHeight;
-                if (WrappedHeights.Count > 8192) WrappedHeights.Clear();
-                WrappedHeights[key] = height;
+                if (Wrapped.Count > 4096) Wrapped.Clear();
+                Wrapped[key] = lines;
             }
-            r = group.Place(avail, height, true);
+            r = group.Place(avail, Math.Max(1, lines.Count) * lineHeight, true);
         }
         else
         {
@@ -190,16 +190,19 @@ public static class Gui
             r = group.Place(size.X, Math.Max(lineHeight, size.Y), false);
         }
         if (!Visible(r)) return;
-        lines ??= Lines(text, style, style.WordWrap ? avail : 0);
+        lines ??= Lines(text, style, 0);
         var canvas = UiCanvas.Screen;
         float y = r.Y;
         foreach (var line in lines)
         {
-            float x = r.X;
-            foreach (var run in line.Runs)
+            if (Visible(new Rect(r.X, y, r.Width, lineHeight)))
             {
-                canvas.Text(run.Text, x, y, style.FontSize, run.Color);
-                x += Measure(run.Text, style.FontSize).X;
+                float x = r.X;
+                foreach (var run in line.Runs)
+                {
+                    canvas.Text(run.Text, x, y, style.FontSize, run.Color);
+                    x += Measure(run.Text, style.FontSize).X;
+                }
             }
             y += lineHeight;
         }
@@ -278,7 +281,7 @@ public static class Gui
         dragging = -1;
         wasHeld = false;
         ContentHeights.Clear();
-        WrappedHeights.Clear();
+        Wrapped.Clear();
         Skin = new GuiSkin();
     }
 
