@@ -46,7 +46,7 @@ public class ABDownLoader
     /// <summary>Files waiting for a worker, head first.</summary>
     internal IReadOnlyList<FileEntry> Queue => toLoadList;
 
-    /// <summary>Seconds a response may go without a byte before the download fails (setting "abDownloader.stallSeconds").</summary>
+    /// <summary>Seconds a response may go without a byte before the download fails (setting "abDownloader.stallMs", 30000).</summary>
     public static double StallSeconds => Math.Max(0.05, Settings.GetInt("abDownloader.stallMs", 30000) / 1000.0);
 
     public bool IsFree => toLoadList.Count == 0 && writingMap.Count == 0 && loadingMap.Count == 0;
@@ -226,11 +226,8 @@ public class ABDownLoader
 
         if (result == Result_Success)
         {
-            Report(() =>
-            {
-                OnWriteComplete?.Invoke(key);
-                done.successCb?.Invoke(entry.resName, entry.folder);
-            });
+            Report(() => OnWriteComplete?.Invoke(key));
+            Report(() => done.successCb?.Invoke(entry.resName, entry.folder));
         }
         else
         {

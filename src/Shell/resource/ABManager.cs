@@ -270,9 +270,14 @@ public sealed class ABManager
         return buildInMD5Map.TryGetValue(k, out var md5) ? md5 : null;
     }
 
+    /// <summary>
+    /// At quit the records waiting for the cool-down are handed over, and the saving worker is stopped, which runs
+    /// every job still queued on this thread: the worker is a background thread the process would not wait for.
+    /// </summary>
     private void SaveOnQuit()
     {
         if (jsonChange.Count > 0) HandOver();
+        thHandler.Stop();
     }
 
     private void HandOver()
