@@ -104,7 +104,14 @@ public class ABDownLoader
         else toLoadList.Add(entry);
         if (nowCoroutineNum < MaxCoroutineNum)
         {
-            var id = CoroutineManager.Singleton.startCoroutine(downloadResourceLimited());
+            // Without a scheduler the request stays queued; the next request tries to start a worker again.
+            var manager = CoroutineManager.Singleton;
+            if (manager is null)
+            {
+                Debuger.Err("ABDownLoader: no CoroutineManager to run the downloads");
+                return;
+            }
+            var id = manager.startCoroutine(downloadResourceLimited());
             if (id >= 0) corIdList.Add(id);
         }
     }
