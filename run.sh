@@ -45,7 +45,7 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   # Nobody can see this window: save a picture of it instead of running forever.
   if [ "$has_screenshot" -eq 0 ]; then
     mkdir -p out
-    args+=(--screenshot out/screenshot.png --frames 120)
+    args+=(--screenshot out/screenshot.png --frames 300)
     echo "run.sh: no display; the screenshot goes to out/screenshot.png"
   fi
 fi
