@@ -63,6 +63,36 @@ public static class Gui
     public static Rect Window(int id, Rect rect, Action<int> contents, string title)
     {
         BeginPass();
+        // A window is drawn over everything else of the pass: its drawing waits for the end of the pass.
+        var real = Draw.Renderer;
+        bool defer = real != null && real is not DeferredRenderer;
+        if (defer)
+        {
+            Windowed.Target = real;
+            Draw.Renderer = Windowed;
+        }
+        try
+        {
+            return WindowNow(id, rect, contents, title);
+        }
+        finally
+        {
+            if (defer) Draw.Renderer = real;
+        }
+    }
+
+    /// <summary>Draws the windows of this pass; the frame loop calls it after every component's OnGUI.</summary>
+    internal static void EndPass(IRenderer renderer)
+    {
+        if (Windowed.IsEmpty) return;
+        try { Windowed.Replay(renderer); }
+        finally { Windowed.Clear(); }
+    }
+
+    private static readonly DeferredRenderer Windowed = new();
+
+    private static Rect WindowNow(int id, Rect rect, Action<int> contents, string title)
+    {
         var canvas = UiCanvas.Screen;
         var style = Skin.Window;
         canvas.FillRect(rect.X, rect.Y, rect.Width, rect.Height, style.Background);
@@ -282,6 +312,7 @@ public static class Gui
         wasHeld = false;
         ContentHeights.Clear();
         Wrapped.Clear();
+        Windowed.Clear();
         Skin = new GuiSkin();
     }
 
