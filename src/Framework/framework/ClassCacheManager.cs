@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Platform;
 
 namespace Framework;
 
@@ -7,8 +8,7 @@ namespace Framework;
 /// Object pool for small, frequently made records: idle objects are kept per exact run-time type (at most
 /// <see cref="MaxIdlePerType"/> each) and handed out again instead of constructing new ones. An idle object
 /// of a derived class is never served for its base class.
-/// Main thread only: the pool has no lock. Debug builds check that every call comes from the thread that
-/// first used it.
+/// Main thread only: the pool has no lock. Debug builds refuse a call from any other thread.
 /// </summary>
 public static class ClassCacheManager
 {
@@ -77,22 +77,11 @@ public static class ClassCacheManager
         released.FakeDtr();
     }
 
-#if DEBUG
-    private static int s_ownerThread;
-
-    /// <summary>Lets tests, which xunit runs on changing threads, adopt the pool on their own thread.</summary>
-    internal static void AdoptCurrentThread() => s_ownerThread = Environment.CurrentManagedThreadId;
-#endif
-
     [Conditional("DEBUG")]
     private static void CheckThread()
     {
-#if DEBUG
-        int current = Environment.CurrentManagedThreadId;
-        int owner = Interlocked.CompareExchange(ref s_ownerThread, current, 0);
-        if (owner != 0 && owner != current)
+        if (!World.IsMainThread)
             throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture,
-                $"ClassCacheManager is main-thread only: called on thread {current}, first used on thread {owner}"));
-#endif
+                $"ClassCacheManager is main-thread only: called on thread {Environment.CurrentManagedThreadId}"));
     }
 }

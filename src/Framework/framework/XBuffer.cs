@@ -30,15 +30,17 @@ public static class XBuffer
     // so the exact byte count need not be computed before encoding.
     private const int ShortStringChars = MaxStringBytes / 3;
 
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+    // The shared instance: it replaces invalid sequences with U+FFFD and has the runtime's fastest paths.
+    private static readonly Encoding Utf8 = Encoding.UTF8;
 
     // ---- writers ----
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteInt(int value, byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         int o = offset;
-        if (o >= 0 && o <= buffer.Length - intSize)
+        if (Fits(buffer, o, intSize))
         {
             BinaryPrimitives.WriteInt32BigEndian(new Span<byte>(buffer, o, intSize), value);
             offset = o + intSize;
@@ -46,11 +48,12 @@ public static class XBuffer
         else offset = Measure(o, intSize);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteShort(short value, byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         int o = offset;
-        if (o >= 0 && o <= buffer.Length - shortSize)
+        if (Fits(buffer, o, shortSize))
         {
             BinaryPrimitives.WriteInt16BigEndian(new Span<byte>(buffer, o, shortSize), value);
             offset = o + shortSize;
@@ -58,11 +61,12 @@ public static class XBuffer
         else offset = Measure(o, shortSize);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteLong(long value, byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         int o = offset;
-        if (o >= 0 && o <= buffer.Length - longSize)
+        if (Fits(buffer, o, longSize))
         {
             BinaryPrimitives.WriteInt64BigEndian(new Span<byte>(buffer, o, longSize), value);
             offset = o + longSize;
@@ -70,11 +74,12 @@ public static class XBuffer
         else offset = Measure(o, longSize);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteFloat(float value, byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         int o = offset;
-        if (o >= 0 && o <= buffer.Length - floatSize)
+        if (Fits(buffer, o, floatSize))
         {
             BinaryPrimitives.WriteSingleBigEndian(new Span<byte>(buffer, o, floatSize), value);
             offset = o + floatSize;
@@ -82,11 +87,12 @@ public static class XBuffer
         else offset = Measure(o, floatSize);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteDouble(double value, byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         int o = offset;
-        if (o >= 0 && o <= buffer.Length - doubleSize)
+        if (Fits(buffer, o, doubleSize))
         {
             BinaryPrimitives.WriteDoubleBigEndian(new Span<byte>(buffer, o, doubleSize), value);
             offset = o + doubleSize;
@@ -94,6 +100,7 @@ public static class XBuffer
         else offset = Measure(o, doubleSize);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteByte(byte value, byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
@@ -106,9 +113,11 @@ public static class XBuffer
         else offset = Measure(o, byteSize);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteSByte(sbyte value, byte[] buffer, ref int offset) =>
         WriteByte(unchecked((byte)value), buffer, ref offset);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteBool(bool value, byte[] buffer, ref int offset) =>
         WriteByte(value ? (byte)1 : (byte)0, buffer, ref offset);
 
@@ -135,6 +144,7 @@ public static class XBuffer
     /// An int16 count of UTF-8 bytes, then the bytes; a missing text is the empty text. A text longer than
     /// <see cref="MaxStringBytes"/> UTF-8 bytes is refused, since its count would wrap and corrupt the stream.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteString(string? value, byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
@@ -147,9 +157,14 @@ public static class XBuffer
             int written = Utf8.GetBytes(value, new Span<byte>(buffer, o + shortSize, buffer.Length - o - shortSize));
             BinaryPrimitives.WriteInt16BigEndian(new Span<byte>(buffer, o, shortSize), (short)written);
             offset = o + shortSize + written;
-            return;
         }
+        else offset = WriteStringCounted(value, buffer, o);
+    }
 
+    /// <summary>The exact-count path: long texts, tight buffers and the measuring pass.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int WriteStringCounted(string value, byte[] buffer, int o)
+    {
         int n = Utf8.GetByteCount(value);
         if (n > MaxStringBytes)
             throw new ArgumentException(string.Create(CultureInfo.InvariantCulture,
@@ -160,61 +175,67 @@ public static class XBuffer
             BinaryPrimitives.WriteInt16BigEndian(new Span<byte>(buffer, o, shortSize), (short)n);
             Utf8.GetBytes(value, new Span<byte>(buffer, o + shortSize, n));
         }
-        offset = end;
+        return end;
     }
 
     // ---- readers ----
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int ReadInt(byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         int o = offset;
-        if (o < 0 || o > buffer.Length - intSize) ThrowOutside(buffer, o, intSize);
+        if (!Fits(buffer, o, intSize)) ThrowOutside(buffer, o, intSize);
         int value = BinaryPrimitives.ReadInt32BigEndian(new ReadOnlySpan<byte>(buffer, o, intSize));
         offset = o + intSize;
         return value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static short ReadShort(byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         int o = offset;
-        if (o < 0 || o > buffer.Length - shortSize) ThrowOutside(buffer, o, shortSize);
+        if (!Fits(buffer, o, shortSize)) ThrowOutside(buffer, o, shortSize);
         short value = BinaryPrimitives.ReadInt16BigEndian(new ReadOnlySpan<byte>(buffer, o, shortSize));
         offset = o + shortSize;
         return value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long ReadLong(byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         int o = offset;
-        if (o < 0 || o > buffer.Length - longSize) ThrowOutside(buffer, o, longSize);
+        if (!Fits(buffer, o, longSize)) ThrowOutside(buffer, o, longSize);
         long value = BinaryPrimitives.ReadInt64BigEndian(new ReadOnlySpan<byte>(buffer, o, longSize));
         offset = o + longSize;
         return value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float ReadFloat(byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         int o = offset;
-        if (o < 0 || o > buffer.Length - floatSize) ThrowOutside(buffer, o, floatSize);
+        if (!Fits(buffer, o, floatSize)) ThrowOutside(buffer, o, floatSize);
         float value = BinaryPrimitives.ReadSingleBigEndian(new ReadOnlySpan<byte>(buffer, o, floatSize));
         offset = o + floatSize;
         return value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double ReadDouble(byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
         int o = offset;
-        if (o < 0 || o > buffer.Length - doubleSize) ThrowOutside(buffer, o, doubleSize);
+        if (!Fits(buffer, o, doubleSize)) ThrowOutside(buffer, o, doubleSize);
         double value = BinaryPrimitives.ReadDoubleBigEndian(new ReadOnlySpan<byte>(buffer, o, doubleSize));
         offset = o + doubleSize;
         return value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static byte ReadByte(byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
@@ -225,9 +246,11 @@ public static class XBuffer
         return value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static sbyte ReadSByte(byte[] buffer, ref int offset) => unchecked((sbyte)ReadByte(buffer, ref offset));
 
     /// <summary>Any non-zero byte reads as true.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool ReadBool(byte[] buffer, ref int offset) => ReadByte(buffer, ref offset) != 0;
 
     /// <summary>An int32 count, then that many bytes, returned in a new array.</summary>
@@ -253,6 +276,10 @@ public static class XBuffer
     }
 
     // ---- checks ----
+
+    /// <summary>Whether <paramref name="size"/> bytes at <paramref name="o"/> lie inside the array (false for a negative offset).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Fits(byte[] buffer, int o, int size) => (ulong)(uint)o + (uint)size <= (uint)buffer.Length;
 
     /// <summary>The offset after a value of <paramref name="size"/> bytes at <paramref name="o"/>, checked.</summary>
     private static int End(int o, long size)

@@ -5,12 +5,12 @@ using NativeColor = Raylib_cs.Color;
 namespace Platform;
 
 /// <summary>Draws the frame into the open window. A screenshot, when asked for, is read before the buffers swap.</summary>
-public sealed class RaylibRenderer : IRenderer
+public sealed partial class RaylibRenderer : IRenderer
 {
     private string? _capturePath;
 
     /// <summary>The text drawer; replaced when registered fonts are available.</summary>
-    public ITextRenderer Text { get; set; } = new DefaultFontText();
+    public ITextRenderer Text { get; set; } = new RegisteredFontText();
 
     public Color Background { get; set; } = Color.Black;
 

@@ -22,6 +22,7 @@ internal sealed class EngineState
         Screen.Reset(width, height);
         HotUpdateRuntime.ResetRegistrations();
         Draw.ResetWarning();
+        Gui.Reset();
         GameTime.Reset(clock);
         World = new World();
         World.Current = World;
@@ -40,5 +41,7 @@ internal sealed class EngineState
         AppInfo.Hooks = _quitHooks;
         Messages.Clear();
         Prefs.Reset();
+        // Objects made after the run join a fresh world, not the one that has quit.
+        if (World.Current == World) World.Current = new World();
     }
 }

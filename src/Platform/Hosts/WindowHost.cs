@@ -15,6 +15,9 @@ public static class WindowHost
     /// <summary>Frame of the screenshot when a screenshot is asked for without a frame count.</summary>
     public const int DefaultScreenshotFrame = 60;
 
+    /// <summary>The renderer of the open window (null when none is open), for installing fonts and text drawers.</summary>
+    public static RaylibRenderer? Renderer { get; private set; }
+
     /// <summary>
     /// Opens the window and runs frames. <paramref name="setUp"/> runs once the world exists, before the first
     /// frame, to create the first scene. Returns the process exit code.
@@ -42,7 +45,9 @@ public static class WindowHost
 
         var state = (EngineState?)null;
         var renderer = new RaylibRenderer();
+        Renderer = renderer;
         var exitCode = ExitOk;
+        var shotTaken = false;
         try
         {
             FitToMonitor(options.Width, options.Height);
@@ -65,11 +70,18 @@ public static class WindowHost
                 {
                     if (options.ScreenshotPath is not null)
                     {
-                        if (renderer.CaptureError is null) Console.WriteLine("screenshot saved: " + options.ScreenshotPath);
+                        shotTaken = renderer.CaptureError is null;
+                        if (shotTaken) Console.WriteLine("screenshot saved: " + options.ScreenshotPath);
                         else exitCode = ExitFailed;
                     }
                     break;
                 }
+            }
+            if (options.ScreenshotPath is not null && !shotTaken && exitCode == ExitOk)
+            {
+                // Asked for a picture and got none: the caller must not take the run for a success.
+                Console.Error.WriteLine("no screenshot: the application quit before frame " + lastFrame);
+                exitCode = ExitFailed;
             }
         }
         catch (Exception e)
@@ -81,6 +93,7 @@ public static class WindowHost
         {
             try { state?.End(); }
             catch (Exception e) { EngineConsole.Exception(e); exitCode = ExitFailed; }
+            Renderer = null;
             Raylib.CloseWindow();
         }
         return exitCode;

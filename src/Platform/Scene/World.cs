@@ -69,8 +69,10 @@ public sealed class World
         Draw.Renderer = renderer;
         try
         {
+            DrawLayers();
             foreach (var b in _behaviours.ToArray())
                 if (b.Started && b.IsActiveAndEnabled) b.Call(static x => x.OnGUI());
+            Gui.EndPass(renderer);
         }
         finally
         {
@@ -79,6 +81,19 @@ public sealed class World
         }
 
         FlushDestroys();
+    }
+
+    /// <summary>Scene layers (the UI toolkit) that draw under every component's OnGUI.</summary>
+    internal event Action? Drawing;
+
+    private void DrawLayers()
+    {
+        if (Drawing is null) return;
+        foreach (var layer in Drawing.GetInvocationList())
+        {
+            try { ((Action)layer)(); }
+            catch (Exception e) { EngineConsole.Exception(e); }
+        }
     }
 
     internal void SetApplicationPaused(bool paused)

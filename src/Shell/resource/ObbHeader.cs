@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
+using Framework;
 using Platform;
 
 namespace Shell;
@@ -47,5 +48,22 @@ public static class ObbHeader
         if (header.Length < MinLength || BinaryPrimitives.ReadInt16BigEndian(header[CheckPosition..]) != 32) return false;
         var stored = Encoding.ASCII.GetString(header.Slice(CheckPosition + 2, 32));
         return string.Equals(stored, ComputeCheck(header, fixedText), StringComparison.Ordinal);
+    }
+
+    /// <summary>The bundle table of a checked header: key -> version and offset; a repeated key replaces the earlier one.</summary>
+    public static Dictionary<string, ObbManager.Obb> ReadTable(byte[] header)
+    {
+        var at = CheckPosition;
+        XBuffer.ReadString(header, ref at); // the check text
+        XBuffer.ReadString(header, ref at); // not used
+        XBuffer.ReadLong(header, ref at);   // not used
+        var count = XBuffer.ReadInt(header, ref at);
+        var table = new Dictionary<string, ObbManager.Obb>(StringComparer.Ordinal);
+        for (var i = 0; i < count; i++)
+        {
+            var name = XBuffer.ReadString(header, ref at);
+            table[name] = new ObbManager.Obb { version = XBuffer.ReadInt(header, ref at), offset = XBuffer.ReadInt(header, ref at) };
+        }
+        return table;
     }
 }

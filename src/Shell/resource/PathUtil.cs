@@ -132,9 +132,9 @@ public static class PathUtil
         return LoadFromPackedBuiltIn(name);
     }
 
-    // The packed built-in file's reader serves this: load the bundle called `name`, then its text asset
-    // `name`, and leave the bundle loaded. Until that reader exists there is no packed built-in file.
-    private static byte[]? LoadFromPackedBuiltIn(string name) => null;
+    // The bundle called `name` in the packed built-in file, then its text asset `name`; the bundle stays loaded.
+    private static byte[]? LoadFromPackedBuiltIn(string name) =>
+        BibManager.Singleton.LoadAssetBundle(name)?.LoadAsset<BytesAsset>(name)?.Bytes;
 
     /// <summary>
     /// The first entry of a zip archive protected with <see cref="ByteCode"/>. The inflated size is

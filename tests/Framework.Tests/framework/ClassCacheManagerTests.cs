@@ -1,17 +1,20 @@
 using Framework;
+using Platform;
 
 namespace Framework.Tests.framework;
 
-public class ClassCacheManagerTests
+public sealed class ClassCacheManagerTests : IDisposable
 {
+    // The host makes this test's thread the main thread, which is the only one the pool serves.
+    private readonly HeadlessHost _host = new();
+
     public ClassCacheManagerTests()
     {
         ClassCacheManager.m_cacheMap.Clear();
         ClassCacheManager.m_checkMap.Clear();
-#if DEBUG
-        ClassCacheManager.AdoptCurrentThread();
-#endif
     }
+
+    public void Dispose() => _host.Dispose();
 
     private class Tracked : IClassCache
     {
@@ -99,10 +102,18 @@ public class ClassCacheManagerTests
     public void DoCache_is_stored_by_holders_and_refused_by_others()
     {
         Assert.True(ClassCacheManager.New<OneParam<int>>(true).doCache);
-        using var log = new CapturedLog();
-        var refusing = ClassCacheManager.New<Refusing>(true);
-        Assert.False(refusing.doCache);
-        Assert.Contains(typeof(Refusing).FullName + "doCache do not allow modify", log.Text);
+        // The refusal is a warning line, which the facade writes only with logging on.
+        using var host = new Platform.HeadlessHost();
+        Debuger.ResetForTests();
+        Debuger.SetWorking();
+        try
+        {
+            using var log = new CapturedLog();
+            var refusing = ClassCacheManager.New<Refusing>(true);
+            Assert.False(refusing.doCache);
+            Assert.Contains(typeof(Refusing).FullName + "doCache do not allow modify", log.Text);
+        }
+        finally { Debuger.ResetForTests(); }
     }
 
 #if DEBUG

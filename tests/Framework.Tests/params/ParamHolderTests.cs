@@ -1,4 +1,5 @@
 using Framework;
+using Platform;
 
 namespace Framework.Tests.@params;
 
@@ -21,9 +22,7 @@ public class ParamHolderTests
     [Fact]
     public void A_pooled_holder_keeps_its_values()
     {
-#if DEBUG
-        ClassCacheManager.AdoptCurrentThread();
-#endif
+        using var host = new HeadlessHost();
         // A type no other test pools, so the pool hands back exactly this one.
         FourParam<long, bool, float, char>? holder = new(7L, true, 1.5f, 'q');
         var keep = holder;

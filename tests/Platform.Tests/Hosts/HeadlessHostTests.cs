@@ -21,6 +21,12 @@ public class HeadlessHostTests
             Assert.Equal(1.5f, GameTime.Time, 5);
             Assert.Equal(3, GameTime.FrameCount);
             Prefs.SetInt("k", 4);
+            Assert.True(World.IsMainThread);
+            var elsewhere = true;
+            var t = new Thread(() => elsewhere = World.IsMainThread);
+            t.Start();
+            t.Join();
+            Assert.False(elsewhere);
         }
         Assert.False(Directory.Exists(folder));
     }
@@ -43,5 +49,33 @@ public class HeadlessHostTests
         host.Step();
         Assert.Equal(new[] { new DrawCall(10, 20, 30, 40, Color.Red), new DrawCall(1, 2, 40, 16, Color.White, "hello", 16) }, host.Renderer.LastFrame);
         Assert.Equal(1, host.Renderer.FramesDrawn);
+    }
+
+    [Fact]
+    public void Each_host_starts_from_clean_engine_state()
+    {
+        SceneObject leftover;
+        using (new HeadlessHost())
+        {
+            Settings.Set("x", "1");
+            ShaderGlobals.EnableKeyword("K");
+            GameTime.TimeScale = 0;
+            Input.MultiTouchEnabled = false;
+            AppInfo.InternetReachability = NetworkReachability.ViaCarrier;
+            Messages.Send("nobody", "m", "t");
+            leftover = new SceneObject("leftover");
+        }
+        using var host = new HeadlessHost();
+        var warnings = 0;
+        EngineConsole.LogMessageReceived += (_, _, t) => { if (t == LogType.Warning) warnings++; };
+        host.Step();
+        Assert.Equal(0, warnings);
+        Assert.Equal("", Settings.Get("x"));
+        Assert.False(ShaderGlobals.IsKeywordEnabled("K"));
+        Assert.Equal(1f, GameTime.TimeScale);
+        Assert.True(Input.MultiTouchEnabled);
+        Assert.False(SceneObject.IsAlive(leftover));
+        Assert.Null(SceneObject.Find("leftover"));
+        Assert.Empty(host.World.Roots);
     }
 }

@@ -1,0 +1,91 @@
+using System.Globalization;
+
+namespace Platform;
+
+/// <summary>
+/// Downloads asked for through the bridge: the file goes to a temporary name beside the target and is
+/// renamed when complete; progress and the end are sent as messages "progress:", "complete:" and
+/// "failed:" to the named scene object, as the device layer reports them.
+/// </summary>
+internal sealed class BridgeDownloads
+{
+    private const int ProgressEveryBytes = 256 * 1024;
+    private readonly HttpClient client;
+    private readonly object gate = new();
+    private Task all = Task.CompletedTask;
+
+    public BridgeDownloads(HttpMessageHandler? handler)
+    {
+        client = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+    }
+
+    public Task All
+    {
+        get { lock (gate) return all; }
+    }
+
+    public void Start(string url, string savePath, string objectName, string method)
+    {
+        var task = Task.Run(() => Run(url, savePath, objectName, method));
+        lock (gate) all = Task.WhenAll(all, task);
+    }
+
+    private async Task Run(string url, string savePath, string objectName, string method)
+    {
+        string temp = savePath + ".part";
+        try
+        {
+            var uri = CheckedUri(url);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(savePath));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                throw new HttpRequestException("status " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture));
+            long total = response.Content.Headers.ContentLength ?? 0;
+            long loaded = 0, reported = 0;
+            await using (var source = await response.Content.ReadAsStreamAsync().ConfigureAwait(false))
+            await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var buffer = new byte[64 * 1024];
+                int n;
+                while ((n = await source.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+                {
+                    await file.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
+                    loaded += n;
+                    if (loaded - reported >= ProgressEveryBytes)
+                    {
+                        reported = loaded;
+                        Messages.Send(objectName, method, "progress:" + Amounts(loaded, total));
+                    }
+                }
+                await file.FlushAsync().ConfigureAwait(false);
+            }
+            if (total > 0 && loaded != total) throw new IOException("download ended after " + loaded.ToString(CultureInfo.InvariantCulture) + " of " + total.ToString(CultureInfo.InvariantCulture) + " bytes");
+            File.Move(temp, savePath, overwrite: true);
+            Messages.Send(objectName, method, "complete:" + Amounts(loaded, total > 0 ? total : loaded));
+        }
+        catch (Exception e)
+        {
+            TryDelete(temp);
+            Messages.Send(objectName, method, "failed:" + e.Message);
+        }
+    }
+
+    private static string Amounts(long loaded, long total) =>
+        loaded.ToString(CultureInfo.InvariantCulture) + "+" + total.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Only web addresses; plain http only to this machine or when the development setting allows it.</summary>
+    private static Uri CheckedUri(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+            throw new ArgumentException("not a web address: " + url);
+        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback && !Settings.GetBool("allowHttp", false))
+            throw new ArgumentException("plain http is accepted only for this machine: " + url);
+        return uri;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+
+namespace Platform;
+
+/// <summary>
+/// Breaks coloured runs into lines: at line breaks, and when a width is given, between words and
+/// between characters of scripts written without spaces.
+/// </summary>
+public static class TextLayout
+{
+    public sealed class Line
+    {
+        public List<RichText.Run> Runs { get; } = new();
+        public float Width { get; set; }
+    }
+
+    public static List<Line> Break(IReadOnlyList<RichText.Run> runs, float size, string? family, float maxWidth, Func<string, float, string?, Vector2> measure)
+    {
+        var lines = new List<Line> { new() };
+        foreach (var run in runs)
+        {
+            var parts = run.Text.Split('\n');
+            for (int p = 0; p < parts.Length; p++)
+            {
+                if (p > 0) lines.Add(new Line());
+                foreach (var piece in Pieces(parts[p], maxWidth > 0))
+                {
+                    float w = measure(piece, size, family).X;
+                    var line = lines[^1];
+                    if (maxWidth > 0 && line.Width > 0 && line.Width + w > maxWidth && piece != " ")
+                    {
+                        line = new Line();
+                        lines.Add(line);
+                        if (piece.Trim().Length == 0) continue;
+                    }
+                    Append(line, piece, run.Color, w);
+                }
+            }
+        }
+        return lines;
+    }
+
+    private static void Append(Line line, string piece, Color colour, float width)
+    {
+        if (line.Runs.Count > 0 && line.Runs[^1].Color == colour)
+            line.Runs[^1] = new RichText.Run(line.Runs[^1].Text + piece, colour);
+        else line.Runs.Add(new RichText.Run(piece, colour));
+        line.Width += width;
+    }
+
+    /// <summary>Words with their following spaces, and single characters of unspaced scripts.</summary>
+    private static IEnumerable<string> Pieces(string text, bool wrap)
+    {
+        if (!wrap)
+        {
+            if (text.Length > 0) yield return text;
+            yield break;
+        }
+        int start = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (IsUnspaced(c))
+            {
+                if (i > start) yield return text[start..i];
+                int len = char.IsHighSurrogate(c) && i + 1 < text.Length ? 2 : 1;
+                yield return text.Substring(i, len);
+                i += len - 1;
+                start = i + 1;
+            }
+            else if (c == ' ' && (i + 1 == text.Length || text[i + 1] != ' '))
+            {
+                yield return text[start..(i + 1)];
+                start = i + 1;
+            }
+        }
+        if (start < text.Length) yield return text[start..];
+    }
+
+    private static bool IsUnspaced(char c) =>
+        c >= 0x2E80 && c <= 0x9FFF || c >= 0xAC00 && c <= 0xD7AF || c >= 0xF900 && c <= 0xFAFF ||
+        c >= 0xFF00 && c <= 0xFFEF || char.IsSurrogate(c);
+}

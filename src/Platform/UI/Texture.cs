@@ -1,0 +1,60 @@
+using System.Buffers.Binary;
+
+namespace Platform;
+
+/// <summary>
+/// A picture held as its PNG bytes and pixel size. The window renderer uploads it on first draw and
+/// frees the upload on <see cref="Dispose"/>; headless runs never decode it.
+/// </summary>
+public sealed class Texture : IDisposable
+{
+    private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    private Texture(string name, byte[] png, int width, int height)
+    {
+        Name = name;
+        Png = png;
+        Width = width;
+        Height = height;
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public bool IsDisposed { get; private set; }
+
+    internal byte[] Png { get; }
+
+    /// <summary>The renderer's upload of this picture, if any.</summary>
+    internal IDisposable? Upload { get; set; }
+
+    /// <summary>A texture from PNG bytes; null when the bytes are not a PNG image.</summary>
+    public static Texture? FromPng(byte[]? bytes, string name = "")
+    {
+        if (bytes is null || bytes.Length < 24 || !bytes.AsSpan(0, 8).SequenceEqual(PngSignature)) return null;
+        // The first chunk of a PNG file is its header, with width and height.
+        if (bytes[12] != 'I' || bytes[13] != 'H' || bytes[14] != 'D' || bytes[15] != 'R') return null;
+        int w = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16));
+        int h = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20));
+        if (w <= 0 || h <= 0 || w > 16384 || h > 16384) return null;
+        return new Texture(name, bytes, w, h);
+    }
+
+    /// <summary>A built-in picture by resource path ("splash/logo_cn"); null with a warning when missing or not a PNG.</summary>
+    public static Texture? LoadBuiltIn(string path)
+    {
+        var texture = FromPng(BuiltIn.LoadBytes(path), path);
+        if (texture is null) EngineConsole.Warning("built-in picture " + path + " is missing or not a PNG image");
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed) return;
+        IsDisposed = true;
+        Upload?.Dispose();
+        Upload = null;
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,301 @@
+using System.Globalization;
+using System.Net.Sockets;
+using Framework;
+using Platform;
+
+namespace Shell;
+
+/// <summary>
+/// Client end of the game-server connection. Every piece of socket work (connect, read steps, writes, close) runs
+/// as one item of the socket's own <see cref="Actor"/>; results go back through the three callbacks of
+/// <see cref="Connect"/>, called on that runner's worker thread. Knows nothing of frames.
+/// </summary>
+public class AsyncTCPSocket
+{
+    private string? ip;
+    private int port;
+    private TcpClient? client;
+    private readonly byte[] readBuffer;
+    private Action<NetCode>? connectRetCb;
+    private Action<NetCode>? disconnectedCb;
+    private Action<byte[], int>? receiveCb;
+    private OneParam<bool>? readTag;
+    private readonly Actor actor;
+
+    // The write that was started last. Each write waits for it, so two writes never share the stream, even when
+    // the runner's time-out has given up on a write that is still running.
+    private Task lastWrite = Task.CompletedTask;
+
+    public AsyncTCPSocket()
+    {
+        readBuffer = new byte[8192];
+        actor = new Actor();
+    }
+
+    /// <summary>Time-out of every work item in milliseconds; tests shorten it.</summary>
+    internal int WorkTimeOut { get; set; } = Actor.TIME_OUT;
+
+    /// <summary>A client exists and reports itself connected (read without a lock, from any thread).</summary>
+    public bool IsConnected
+    {
+        get
+        {
+            var c = client;
+            try { return c is not null && c.Connected; }
+            catch (ObjectDisposedException) { return false; }
+        }
+    }
+
+    /// <summary>Stores the callbacks now, then posts the connect item; a previous client is closed first.</summary>
+    public void Connect(string ip, int port, Action<NetCode> onConnect, Action<NetCode> onDisconnect,
+        Action<byte[], int> onReceive, int timeOut)
+    {
+        connectRetCb = onConnect;
+        disconnectedCb = onDisconnect;
+        receiveCb = onReceive;
+        actor.SendAsync(() => ConnectItem(ip, port, timeOut), WorkTimeOut);
+    }
+
+    /// <summary>Posts a write of the first <paramref name="size"/> bytes; the task ends with the item or its time-out.</summary>
+    public Task SendMsg(byte[] data, int size) => SendMsg(data, size, null);
+
+    /// <summary>
+    /// Like <see cref="SendMsg(byte[], int)"/>; <paramref name="written"/> is called with the data once nothing reads
+    /// it any more (the write ended, failed or was skipped), also when that is after the item's time-out.
+    /// </summary>
+    internal Task SendMsg(byte[] data, int size, Action<byte[]>? written) =>
+        actor.SendAsync(() => WriteItem(data, size, written), WorkTimeOut);
+
+    /// <summary>Posts the close item: the read loop ends and no callback follows.</summary>
+    public void Close() => actor.SendAsync(CloseItem, WorkTimeOut);
+
+    /// <summary>Runs after every item posted so far has ended or timed out (tests).</summary>
+    internal Task Drain() => actor.SendAsync(() => { }, WorkTimeOut);
+
+    private async Task ConnectItem(string ip, int port, int timeOut)
+    {
+        this.ip = ip;
+        this.port = port;
+        LogMsg("请求连接服务器 " + ip + ":" + port.ToString(CultureInfo.InvariantCulture), LogType.Log);
+        if (client is not null)
+        {
+            try { client.Close(); }
+            catch (Exception e)
+            {
+                LogMsg("close error", LogType.Log);
+                LogMsg(e.ToString(), LogType.Err);
+            }
+        }
+        if (!createClient())
+        {
+            notifyConnectRet(NetCode.CreateTCPErr);
+            return;
+        }
+
+        var c = client!;
+        using var cancel = new CancellationTokenSource();
+        Task connect;
+        try { connect = c.ConnectAsync(ip, port); }
+        catch (Exception e) { connect = Task.FromException(e); }
+        var delay = Task.Delay(Math.Max(0, timeOut), cancel.Token);
+        var first = await Task.WhenAny(connect, delay).ConfigureAwait(false);
+        if (first != connect)
+        {
+            // The abandoned attempt fails once the client is closed; observe it so it is not reported as unobserved.
+            _ = connect.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+            c.Close();
+            client = null;
+            notifyConnectRet(NetCode.TimeOut);
+            return;
+        }
+        cancel.Cancel();
+        try
+        {
+            await connect.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            c.Close();
+            client = null;
+            LogMsg(e.ToString(), LogType.Err);
+            notifyConnectRet(NetCode.ConnectErr);
+            return;
+        }
+        if (readTag is not null) Volatile.Write(ref readTag.value, false);
+        var tag = new OneParam<bool>(true);
+        readTag = tag;
+        _ = readData(tag);
+        notifyConnectRet(NetCode.Success);
+    }
+
+    private bool createClient()
+    {
+        try
+        {
+            var answer = GetIPv6(ip ?? "", port.ToString(CultureInfo.InvariantCulture));
+            var family = AddressFamily.InterNetwork;
+            if (!string.IsNullOrEmpty(answer))
+            {
+                var parts = answer.Split("&&");
+                if (parts.Length >= 2 && parts[1] == "ipv6")
+                {
+                    ip = parts[0];
+                    family = AddressFamily.InterNetworkV6;
+                }
+            }
+            client = new TcpClient(family);
+            return true;
+        }
+        catch (Exception e)
+        {
+            LogMsg(e.Message + "\n" + e.StackTrace, LogType.Err);
+            return false;
+        }
+    }
+
+    /// <summary>This system's resolver always answers IPv4.</summary>
+    private static string GetIPv6(string host, string port) => host + "&&ipv4";
+
+    private async Task readData(OneParam<bool> tag)
+    {
+        while (Volatile.Read(ref tag.value))
+            await actor.SendAsync(() => ReadStep(tag), WorkTimeOut).ConfigureAwait(false);
+    }
+
+    private async Task ReadStep(OneParam<bool> tag)
+    {
+        if (!Volatile.Read(ref tag.value)) return;
+        var c = client;
+        Socket? s = null;
+        bool connected = false;
+        try
+        {
+            s = c?.Client;
+            connected = c is not null && c.Connected;
+        }
+        catch (ObjectDisposedException) { }
+        if (c is null || s is null || !connected)
+        {
+            LostConnection(tag);
+            return;
+        }
+        try
+        {
+            if (s.Poll(1000, SelectMode.SelectRead) && s.Available == 0)
+            {
+                LostConnection(tag);
+                return;
+            }
+            if (s.Available > 0)
+            {
+                int n = await c.GetStream().ReadAsync(readBuffer.AsMemory(0, readBuffer.Length)).ConfigureAwait(false);
+                if (n > 0)
+                {
+                    var chunk = NetBufferPool.Alloc(n) ?? new byte[n];
+                    Buffer.BlockCopy(readBuffer, 0, chunk, 0, n);
+                    if (receiveCb is { } cb) cb(chunk, n);
+                    else NetBufferPool.Free(chunk);
+                }
+                else if (n < 0)
+                {
+                    LogMsg("接受消息长度异常：" + n.ToString(CultureInfo.InvariantCulture), LogType.Err);
+                    Volatile.Write(ref tag.value, false);
+                    notifyDisconnectRet(NetCode.ReceiveErr);
+                }
+                return;
+            }
+        }
+        catch (Exception e)
+        {
+            LogMsg("接受消息发生异常" + e, LogType.Err);
+            Volatile.Write(ref tag.value, false);
+            notifyDisconnectRet(NetCode.ReceiveErr);
+            return;
+        }
+        await Task.Delay(10).ConfigureAwait(false);
+    }
+
+    private void LostConnection(OneParam<bool> tag)
+    {
+        LogMsg("接收消息时连接不存在", LogType.Err);
+        Volatile.Write(ref tag.value, false);
+        notifyDisconnectRet(NetCode.ConnectFalse);
+    }
+
+    private Task WriteItem(byte[] data, int size, Action<byte[]>? written)
+    {
+        var c = client;
+        if (c is null)
+        {
+            LogMsg("发送消息时socket为空", LogType.Err);
+            written?.Invoke(data);
+            return Task.CompletedTask;
+        }
+        if (!IsConnected)
+        {
+            LogMsg("发送消息时socket未连接", LogType.Err);
+            written?.Invoke(data);
+            return Task.CompletedTask;
+        }
+        var write = WriteAfter(lastWrite, c, data, size, written);
+        lastWrite = write;
+        return write;
+    }
+
+    private async Task WriteAfter(Task previous, TcpClient c, byte[] data, int size, Action<byte[]>? written)
+    {
+        try
+        {
+            await previous.ConfigureAwait(false);
+            await c.GetStream().WriteAsync(data.AsMemory(0, size)).ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            LogMsg("发送消息异常", LogType.Err);
+            LogMsg(e.ToString(), LogType.Err);
+        }
+        finally
+        {
+            written?.Invoke(data);
+        }
+    }
+
+    private void CloseItem()
+    {
+        var c = client;
+        if (c is null) return;
+        if (readTag is not null) Volatile.Write(ref readTag.value, false);
+        c.Close();
+        client = null;
+    }
+
+    private void notifyConnectRet(NetCode code) => connectRetCb?.Invoke(code);
+
+    private void notifyDisconnectRet(NetCode code)
+    {
+        disconnectedCb?.Invoke(code);
+        var c = client;
+        if (c is not null)
+        {
+            c.Close();
+            client = null;
+        }
+    }
+
+    private enum LogType
+    {
+        Err = 0,
+        Wrn = 1,
+        Log = 2,
+    }
+
+    private static void LogMsg(string text, LogType type)
+    {
+        switch (type)
+        {
+            case LogType.Err: EngineConsole.Error(text); break;
+            case LogType.Wrn: EngineConsole.Warning(text); break;
+            default: EngineConsole.Log(text); break;
+        }
+    }
+}

@@ -1,0 +1,185 @@
+using System.Globalization;
+using Framework;
+using Platform;
+
+namespace Shell;
+
+/// <summary>
+/// Writes the header of every upstream frame and cuts the received byte stream into downstream frames, inflating
+/// zipped bodies. Not thread-safe: its owner runs every call on one serial runner.
+/// </summary>
+public class MessageCoder
+{
+    /// <summary>Bytes held in <see cref="remainBuffer"/> and not yet consumed; they start at index 0 between calls.</summary>
+    internal int remainLength;
+
+    /// <summary>The reassembly buffer; grows to exactly the size needed and never shrinks.</summary>
+    internal byte[] remainBuffer;
+
+    private const int intSize = 4;
+
+    /// <summary>Length of the upstream header.</summary>
+    public const int EncodeHeadLength = 20;
+
+    /// <summary>Length of the downstream header.</summary>
+    internal const int DecodeHeadLength = 8;
+
+    /// <summary>Makes the message for a received id, or null; runs on the owner's runner, not the main thread.</summary>
+    public Func<int, BaseMessage?>? MsgFactory;
+
+    private readonly int MagicNumber;
+    private readonly int mask;
+    private readonly int maxFrameSize;
+    private readonly ZipEntryReader zipReader = new();
+
+    /// <summary>The upstream sequence number; incremented before each header.</summary>
+    internal int msgOrder;
+
+    public MessageCoder()
+    {
+        remainBuffer = new byte[30720];
+        MagicNumber = NetSettings.MagicNumber;
+        mask = NetSettings.Mask;
+        maxFrameSize = NetSettings.MaxFrameSize;
+    }
+
+    /// <summary>Writes the 20-byte upstream header for a frame of <paramref name="length"/> bytes into data[0..20).</summary>
+    public void Encode(int msgId, ref byte[] data, int length) => encodePackage(msgId, ref data, length);
+
+    /// <summary>
+    /// Appends the first <paramref name="length"/> bytes of <paramref name="data"/> and queues one record per complete
+    /// frame with a non-empty body. Returns false when the stream has lost its framing (a length field below the
+    /// header size or above the bound): the held bytes are dropped and the owner should close the connection.
+    /// </summary>
+    public bool Decode(byte[]? data, int length, ref Queue<RMessage> msgQueue)
+    {
+        if (data is null || length <= 0)
+        {
+            logErr("接受数据异常: length <= 0 || bytes == null");
+            return true;
+        }
+        if (length > data.Length)
+        {
+            logErr("接受数据异常: length > bytes.Length " + Inv(length) + " > " + Inv(data.Length));
+            return true;
+        }
+
+        long needed = (long)remainLength + length;
+        if (needed > remainBuffer.Length)
+        {
+            if (needed > Array.MaxLength)
+            {
+                logErr("接受数据异常: 缓冲区超出上限 " + needed.ToString(CultureInfo.InvariantCulture));
+                remainLength = 0;
+                return false;
+            }
+            var grown = new byte[needed];
+            Buffer.BlockCopy(remainBuffer, 0, grown, 0, remainLength);
+            NetBufferPool.Free(remainBuffer);
+            remainBuffer = grown;
+        }
+        Buffer.BlockCopy(data, 0, remainBuffer, remainLength, length);
+        remainLength += length;
+        if (remainLength < DecodeHeadLength) return true;
+
+        var buffer = remainBuffer;
+        int p = 0;
+        while (true)
+        {
+            int read = p;
+            int lengthField = XBuffer.ReadInt(buffer, ref read);
+            // int.MinValue has no absolute value; it is as broken as any other length out of bounds.
+            long frameSize = Math.Abs((long)lengthField);
+            if (frameSize < DecodeHeadLength)
+            {
+                logErr("消息长度不对，已经小于0了!! " + (frameSize - DecodeHeadLength).ToString(CultureInfo.InvariantCulture));
+                remainLength = 0;
+                return false;
+            }
+            if (frameSize > maxFrameSize)
+            {
+                logErr("消息长度超出上限!! " + frameSize.ToString(CultureInfo.InvariantCulture) + " > " + Inv(maxFrameSize));
+                remainLength = 0;
+                return false;
+            }
+            int m = (int)frameSize;
+            if (m > remainLength) break;
+
+            remainLength -= m;
+            int id = XBuffer.ReadInt(buffer, ref read);
+            int bodySize = m - DecodeHeadLength;
+            if (bodySize > 0)
+            {
+                bool zipped = lengthField < 0;
+                byte[]? body;
+                if (zipped)
+                {
+                    body = unZip(id, buffer, read, bodySize);
+                }
+                else
+                {
+                    body = NetBufferPool.Alloc(bodySize) ?? new byte[bodySize];
+                    Buffer.BlockCopy(buffer, read, body, 0, bodySize);
+                }
+                msgQueue.Enqueue(new RMessage { MsgId = id, RetCode = 0, ByteContent = body, msg = MakeMessage(id, body, zipped) });
+            }
+            p += m;
+            if (remainLength < DecodeHeadLength) break;
+        }
+        if (p > 0 && remainLength > 0) Buffer.BlockCopy(buffer, p, buffer, 0, remainLength);
+        return true;
+    }
+
+    /// <summary>Forgets held bytes and restarts the sequence number; the buffer keeps its size.</summary>
+    public void Clear()
+    {
+        remainLength = 0;
+        msgOrder = MagicNumber;
+    }
+
+    private void encodePackage(int msgId, ref byte[] data, int length)
+    {
+        long sendTime = TimeUtils.currentMilliseconds(false, true);
+        int order = unchecked(++msgOrder);
+        int offset = 0;
+        XBuffer.WriteInt(length, data, ref offset);
+        XBuffer.WriteLong(sendTime, data, ref offset);
+        XBuffer.WriteInt(length ^ order ^ mask, data, ref offset);
+        XBuffer.WriteInt(msgId, data, ref offset);
+    }
+
+    private BaseMessage? MakeMessage(int id, byte[]? body, bool zipped)
+    {
+        var message = MsgFactory?.Invoke(id);
+        if (message is null) return null;
+        try
+        {
+            message.Read(body, 0);
+        }
+        catch (Exception e)
+        {
+            Debuger.Err((zipped ? "zip msg read failed msgId=" : "msg read failed msgId=") + Inv(id));
+            Debuger.Err(e.ToString());
+        }
+        return message;
+    }
+
+    /// <summary>The inflated first entry of the zip archive at before[offset..offset+msgSize), in a pooled buffer, or null.</summary>
+    private byte[]? unZip(int msgId, byte[]? before, int offset, int msgSize)
+    {
+        if (before is null) return null;
+        try
+        {
+            return zipReader.ReadFirstEntry(before, offset, msgSize, maxFrameSize);
+        }
+        catch (Exception e)
+        {
+            logErr(string.Format(CultureInfo.InvariantCulture, "消息解压失败>{0}\n{1}", msgId, e));
+            return null;
+        }
+    }
+
+    private static void logErr(string text) => EngineConsole.Error(text);
+
+    private static string Inv(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

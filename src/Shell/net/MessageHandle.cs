@@ -1,0 +1,222 @@
+using System.Globalization;
+using Framework;
+using Platform;
+
+namespace Shell;
+
+/// <summary>
+/// The game logic's interface to one game-server connection: frames and sends messages in call order, decodes
+/// received bytes off the main thread and hands the records to the main thread a time-limited share per frame.
+/// </summary>
+public class MessageHandle
+{
+    private static readonly Dictionary<int, MessageHandle> instanceMap = new();
+
+    /// <summary>Message id of the record queued for every connect result, whatever its code.</summary>
+    public const int ConnectSucceedEvt = 101;
+
+    /// <summary>Message id of the record queued when a live connection is found broken.</summary>
+    public const int DisconnectEvt = 102;
+
+    private const int MaxSendDataSize = 524288;
+
+    // Boxed once so that dispatching an ordinary frame (code 0) costs no allocation.
+    private static readonly object BoxedZero = 0;
+
+    private readonly Actor actor;
+    private readonly AsyncTCPSocket socket;
+    private Queue<RMessage> msgQueue;
+    private readonly Queue<RMessage> dispatchMsgQueue;
+    private readonly MessageCoder coder;
+    private readonly List<int> ignoreCodeList;
+
+    // Set when the received stream lost its framing: later chunks of that connection are dropped until the next
+    // connect result, and its own disconnect report is not repeated.
+    private bool framingLost;
+
+    public MessageHandle()
+    {
+        actor = new Actor();
+        socket = new AsyncTCPSocket();
+        msgQueue = new Queue<RMessage>();
+        dispatchMsgQueue = new Queue<RMessage>();
+        coder = new MessageCoder();
+        ignoreCodeList = new List<int>();
+    }
+
+    /// <summary>Real time since start-up, in seconds, at the end of the latest dispatched record; 0 until then.</summary>
+    public float HandMsgTime { get; private set; }
+
+    /// <summary>Number of dispatched records whose id is not in the ignore list.</summary>
+    public int ResCode { get; private set; }
+
+    /// <summary>Connect time-out in milliseconds; tests shorten it.</summary>
+    internal int ConnectTimeOut { get; set; } = 5000;
+
+    internal AsyncTCPSocket Socket => socket;
+
+    internal MessageCoder Coder => coder;
+
+    /// <summary>The handle for an id, created on first use. Main thread only.</summary>
+    public static MessageHandle GetInstance(int instanceId)
+    {
+        if (!instanceMap.TryGetValue(instanceId, out var handle) || handle is null)
+        {
+            handle = new MessageHandle();
+            instanceMap[instanceId] = handle;
+        }
+        return handle;
+    }
+
+    /// <summary>Sets the coder's message factory; it runs on the handle's runner while decoding.</summary>
+    public void SetThreadMsgCreator(Func<int, BaseMessage?> msgCreator) => coder.MsgFactory = msgCreator;
+
+    /// <summary>Starts a connection attempt; its result arrives as a record with id 101.</summary>
+    public void BeginConnect(string ip, int port)
+    {
+        NetBufferPool.Init();
+        // The sequence restarts here, on the runner and so in call order with the sends, rather than when the
+        // connect result arrives: a message sent right after this call is framed before that result, and the
+        // server checks it against the new connection's sequence.
+        actor.SendAsync(coder.Clear, Actor.TIME_OUT);
+        socket.Connect(ip, port, ConnectCallback, DisconnectCallback, ReceiveCallback, ConnectTimeOut);
+    }
+
+    /// <summary>Frames and sends the message on the handle's runner; returns at once. Messages leave in call order.</summary>
+    public void Send(BaseMessage msg) => actor.SendAsync(() => SendItem(msg), Actor.TIME_OUT);
+
+    /// <summary>Closes the connection; no disconnect record follows.</summary>
+    public void CloseSocket(bool thread) => socket.Close();
+
+    public bool IsConnected() => socket.IsConnected;
+
+    /// <summary>
+    /// Dispatches waiting records on <paramref name="evt"/> until the dispatch queue is empty or
+    /// <paramref name="maxTime"/> seconds of real time have passed (at least one record when maxTime is positive),
+    /// then posts the hand-over of newly received records.
+    /// </summary>
+    public void Update(EventDispatcher? evt, float maxTime)
+    {
+        if (evt is null) return;
+        float start = GameTime.RealtimeSinceStartup;
+        float deadline = start + maxTime;
+        if (start < deadline)
+        {
+            while (true)
+            {
+                RMessage head;
+                lock (dispatchMsgQueue)
+                {
+                    if (dispatchMsgQueue.Count == 0) break;
+                    head = dispatchMsgQueue.Peek();
+                }
+                evt.dispatchEvent(new Event(head.MsgId, head.RetCode == 0 ? BoxedZero : head.RetCode));
+                lock (dispatchMsgQueue) dispatchMsgQueue.Dequeue();
+                NetBufferPool.Free(head.ByteContent);
+                float now = GameTime.RealtimeSinceStartup;
+                HandMsgTime = now;
+                if (!ignoreCodeList.Contains(head.MsgId)) ResCode++;
+                if (!(now < deadline)) break;
+            }
+        }
+        actor.SendAsync(HandOver, Actor.TIME_OUT);
+    }
+
+    /// <summary>The record at the head of the dispatch queue (the one being dispatched while a handler runs).</summary>
+    public RMessage GetCurMsg()
+    {
+        lock (dispatchMsgQueue)
+        {
+            if (dispatchMsgQueue.Count == 0) throw new InvalidOperationException("the dispatch queue is empty");
+            return dispatchMsgQueue.Peek();
+        }
+    }
+
+    public void ResetResCode(int code) => ResCode = code;
+
+    public void AddIgnoreCode(int msgId)
+    {
+        if (!ignoreCodeList.Contains(msgId)) ignoreCodeList.Add(msgId);
+    }
+
+    /// <summary>Runs after every item posted to the handle's runner so far (tests and benchmarks).</summary>
+    internal Task Drain() => actor.SendAsync(() => { }, Actor.TIME_OUT);
+
+    /// <summary>Records waiting in the receive and the dispatch queue (tests).</summary>
+    internal Task<int> ReceiveQueueCountAsync() => actor.SendAsync(() => msgQueue.Count, Actor.TIME_OUT);
+
+    internal int DispatchQueueCount
+    {
+        get { lock (dispatchMsgQueue) return dispatchMsgQueue.Count; }
+    }
+
+    private async Task SendItem(BaseMessage msg)
+    {
+        int msgId = msg.GetMsgId();
+        var buffer = NetBufferPool.Alloc(512) ?? new byte[512];
+        int size = msg.Write(buffer, MessageCoder.EncodeHeadLength);
+        if (size > MaxSendDataSize)
+            Debuger.Err("上行数据请确认是否" + Inv(size) + "  msgId=" + Inv(msgId));
+        if (buffer.Length < size)
+        {
+            NetBufferPool.Free(buffer);
+            buffer = NetBufferPool.Alloc(size) ?? new byte[size];
+            size = msg.Write(buffer, MessageCoder.EncodeHeadLength);
+        }
+        if (size < MessageCoder.EncodeHeadLength || size > buffer.Length)
+        {
+            // A Write that ends before the header or beyond its own measured size cannot make a frame.
+            Debuger.Err("上行数据长度异常 " + Inv(size) + "  msgId=" + Inv(msgId));
+            NetBufferPool.Free(buffer);
+            return;
+        }
+        coder.Encode(msgId, ref buffer, size);
+        // The buffer goes back to the pool only once the socket no longer reads it, which may be after the item's
+        // time-out; waiting here keeps later sends and decoding behind this write.
+        await socket.SendMsg(buffer, size, NetBufferPool.Free).ConfigureAwait(false);
+    }
+
+    private void ConnectCallback(NetCode code) => actor.SendAsync(() =>
+    {
+        // Bytes of a frame cut off by the previous connection are forgotten; the sequence was restarted by BeginConnect.
+        coder.remainLength = 0;
+        framingLost = false;
+        msgQueue.Enqueue(new RMessage { MsgId = ConnectSucceedEvt, RetCode = (int)code });
+    }, Actor.TIME_OUT);
+
+    private void DisconnectCallback(NetCode code) => actor.SendAsync(() =>
+    {
+        if (framingLost) return;
+        msgQueue.Enqueue(new RMessage { MsgId = DisconnectEvt, RetCode = (int)code });
+    }, Actor.TIME_OUT);
+
+    private void ReceiveCallback(byte[] bytes, int len) => actor.SendAsync(() =>
+    {
+        try
+        {
+            if (framingLost) return;
+            if (!coder.Decode(bytes, len, ref msgQueue))
+            {
+                // The server's stream cannot be cut into frames any more: report it once and drop the connection.
+                framingLost = true;
+                msgQueue.Enqueue(new RMessage { MsgId = DisconnectEvt, RetCode = (int)NetCode.DecodeErr });
+                socket.Close();
+            }
+        }
+        finally
+        {
+            NetBufferPool.Free(bytes);
+        }
+    }, Actor.TIME_OUT);
+
+    private void HandOver()
+    {
+        if (msgQueue.Count == 0) return;
+        lock (dispatchMsgQueue)
+        {
+            while (msgQueue.Count > 0) dispatchMsgQueue.Enqueue(msgQueue.Dequeue());
+        }
+    }
+
+    private static string Inv(int value) => value.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,27 @@
+using Platform;
+
+namespace Shell;
+
+/// <summary>The protocol constants and bounds of the game-server connection, read from settings.</summary>
+internal static class NetSettings
+{
+    /// <summary>Start value of the upstream sequence number; shared with the game server.</summary>
+    public const string MagicNumberKey = "net.magicNumber";
+
+    /// <summary>Mask of the upstream check word; shared with the game server.</summary>
+    public const string MaskKey = "net.mask";
+
+    /// <summary>Largest downstream frame and largest inflated zip body, in bytes.</summary>
+    public const string MaxFrameSizeKey = "net.maxFrameSize";
+
+    public const int DefaultMagicNumber = 1513922071;
+    public const int DefaultMask = 728584065;
+    public const int DefaultMaxFrameSize = 8 * 1024 * 1024;
+
+    public static int MagicNumber => Settings.GetInt(MagicNumberKey, DefaultMagicNumber);
+
+    public static int Mask => Settings.GetInt(MaskKey, DefaultMask);
+
+    /// <summary>The bound for sizes that come from the server; never below the 8-byte header.</summary>
+    public static int MaxFrameSize => Math.Max(8, Settings.GetInt(MaxFrameSizeKey, DefaultMaxFrameSize));
+}

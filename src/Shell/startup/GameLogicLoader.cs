@@ -1,0 +1,101 @@
+using System.Reflection;
+using Framework;
+using Platform;
+
+namespace Shell;
+
+/// <summary>Loads the game-logic assembly from bytes and registers the ahead-of-time metadata it needs.</summary>
+public static class GameLogicLoader
+{
+    /// <summary>The game-logic assembly; null until <see cref="LoadGameDll"/> found one.</summary>
+    public static Assembly? gameAss { get; private set; }
+
+    private static readonly IReadOnlyList<string> aotMetaAssemblyNames = new[]
+    {
+        "System.Private.CoreLib.dll",
+        "System.dll",
+        "System.Core.dll",
+        "Platform.dll",
+        "ICSharpCode.SharpZipLib.dll",
+        "ZuvozIrazIzazuri.dll",
+        "System.Threading.Tasks.Dataflow.dll",
+    };
+
+    /// <summary>File names of the assemblies whose metadata is registered before the game logic runs.</summary>
+    public static IReadOnlyList<string> AOTMetaAssemblyNames => aotMetaAssemblyNames;
+
+    /// <summary>Path of the game-logic file in the persistent data folder; the shell never writes it.</summary>
+    public static string PersistentDllPath => AppInfo.PersistentDataPath + "/GameLogic.dll";
+
+    public static int Run()
+    {
+        LoadGameDll();
+        LoadMetadataForAOTAssembly();
+        EngineConsole.Log("GameLogicLoader.Run: hello, game logic");
+        return 0;
+    }
+
+    /// <summary>
+    /// Loads the game-logic assembly from the first source that yields bytes. With none, <see cref="gameAss"/>
+    /// is left empty and the reason is logged; a bad image throws from the runtime's loader.
+    /// </summary>
+    public static void LoadGameDll()
+    {
+        gameAss = null;
+        byte[]? bytes = ReadPersistentDll();
+        if (bytes is null && AbcManager.Singleton.dll is { Length: > 0 } alternate)
+        {
+            EngineConsole.Log("launchMono from abc");
+            bytes = alternate;
+        }
+        bytes ??= ReadPackedDll();
+        if (bytes is null)
+        {
+            Debuger.Err("GameLogicLoader: no source holds the game-logic assembly (looked for " + PersistentDllPath
+                + ", the alternate content set and " + PathUtil.DllScriptBundleName + ")");
+            return;
+        }
+        gameAss = HotUpdateRuntime.LoadAssembly(bytes);
+    }
+
+    private static byte[]? ReadPersistentDll()
+    {
+        var path = PersistentDllPath;
+        if (!File.Exists(path)) return null;
+        try
+        {
+            var bytes = File.ReadAllBytes(path);
+            return bytes.Length > 0 ? bytes : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debuger.Err("GameLogicLoader: cannot read " + path + ": " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The packed data file: its forced-update copy, else the copy in the packed built-in file.</summary>
+    private static byte[]? ReadPackedDll()
+    {
+        try
+        {
+            return PathUtil.LoadBytes(PathUtil.DllScriptBundleName) is { Length: > 0 } bytes ? bytes : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ICSharpCode.SharpZipLib.SharpZipBaseException)
+        {
+            Debuger.Err("GameLogicLoader: cannot read " + PathUtil.DllScriptBundleName + ": " + e.Message);
+            return null;
+        }
+    }
+
+    public static void LoadMetadataForAOTAssembly()
+    {
+        foreach (var name in AOTMetaAssemblyNames)
+        {
+            var bytes = BuiltIn.LoadBytes("Code/" + name);
+            var status = HotUpdateRuntime.LoadMetadataForAotAssembly(bytes, MetadataMode.Consistent);
+            // A failed registration does not stop the hand-over; the line only helps find a broken build.
+            if (status != LoadImageErrorCode.OK) Debuger.Wrn("LoadMetadataForAOTAssembly:", name, status);
+        }
+    }
+}

@@ -1,0 +1,96 @@
+using System.Net;
+
+namespace Platform.Tests.Bridge;
+
+public class DesktopDeviceBridgeTests
+{
+    private sealed class Receiver : Behaviour
+    {
+        public readonly List<string> Got = new();
+        public void DoSplash(string msg) => Got.Add(msg);
+        public void Monitor(string msg) => Got.Add(msg);
+    }
+
+    private sealed class StubHandler(Func<HttpRequestMessage, HttpResponseMessage> answer) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
+            Task.FromResult(answer(request));
+    }
+
+    private static BridgeObject Activity() =>
+        new BridgeClass(DeviceBridge.HostPlayerClass).GetStatic<BridgeObject>(DeviceBridge.CurrentActivityField)!;
+
+    [Fact]
+    public void WaitSplah_is_answered_with_DoSplash_on_the_next_frame_and_the_channel_comes_from_the_setting()
+    {
+        using var host = new HeadlessHost();
+        var desktop = new DesktopDeviceBridge();
+        DeviceBridge.Backend = desktop;
+        var receiver = new SceneObject("[SplashReciever]").AddComponent<Receiver>();
+        host.Step();
+        Activity().Call("WaitSplah", "[SplashReciever]");
+        Assert.Empty(receiver.Got);
+        host.Step();
+        Assert.Single(receiver.Got);
+
+        Settings.Set("sdkChannel", "tavomi");
+        Assert.Equal("tavomi", Activity().Call<string>("GetSDKChannel"));
+        Assert.Contains(desktop.Calls, c => c.Member == "WaitSplah" && c.ArgText(0) == "[SplashReciever]");
+    }
+
+    [Fact]
+    public void Other_calls_are_recorded_and_answered_with_defaults_and_scripts_override_them()
+    {
+        using var host = new HeadlessHost();
+        var desktop = new DesktopDeviceBridge();
+        DeviceBridge.Backend = desktop;
+        var global = new BridgeClass(DesktopDeviceBridge.GlobalClass);
+        Assert.False(global.CallStatic<bool>("JumpToAppStore", Activity()));
+        Assert.Equal("", global.CallStatic<string>("GetMetaValue", Activity(), "k", "t"));
+        Assert.Equal(0, new BridgeClass(DesktopDeviceBridge.DownloaderClass).CallStatic<int>("GetURLFileSize", "https://x"));
+        global.CallStatic("InstallApp", Activity(), "/tmp/pkg.apk");
+        Assert.Contains(desktop.Calls, c => c.Member == "InstallApp" && c.ArgText(1) == "/tmp/pkg.apk");
+
+        desktop.Script(DesktopDeviceBridge.GlobalClass, "GetAvailbaleMemory", _ => "3145727");
+        Assert.Equal(3145727L, global.CallStatic<long>("GetAvailbaleMemory"));
+        desktop.Script(DesktopDeviceBridge.GlobalClass, "getCountry", _ => throw new InvalidOperationException("no SIM"));
+        var e = Assert.Throws<BridgeException>(() => global.CallStatic<string>("getCountry"));
+        Assert.Contains("no SIM", e.Message);
+        desktop.Script(DesktopDeviceBridge.GlobalClass, "JoinQQGroup", _ => new object());
+        Assert.Throws<BridgeException>(() => global.CallStatic<bool>("JoinQQGroup"));
+        desktop.Script(DesktopDeviceBridge.GlobalClass, "JoinQQGroup", _ => null);
+        Assert.Throws<BridgeException>(() => global.CallStatic<bool>("JoinQQGroup"));
+    }
+
+    [Fact]
+    public async Task A_download_writes_the_file_and_reports_progress_and_completion_to_the_named_object()
+    {
+        using var host = new HeadlessHost();
+        var body = new byte[600 * 1024];
+        new Random(1).NextBytes(body);
+        var desktop = new DesktopDeviceBridge(new StubHandler(r => r.RequestUri!.AbsolutePath == "/app.apk"
+            ? new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(body) }
+            : new HttpResponseMessage(HttpStatusCode.NotFound)));
+        DeviceBridge.Backend = desktop;
+        var receiver = new SceneObject("Updater").AddComponent<Receiver>();
+        var save = Path.Combine(AppInfo.PersistentDataPath, "back", "app.apk");
+        var downloader = new BridgeClass(DesktopDeviceBridge.DownloaderClass);
+
+        downloader.CallStatic("Download", Activity(), "http://127.0.0.1/app.apk", save, "Updater", "Monitor");
+        await desktop.Downloads.WaitAsync(TimeSpan.FromSeconds(10));
+        host.Step();
+        Assert.Equal(body, File.ReadAllBytes(save));
+        Assert.StartsWith("progress:", receiver.Got[0]);
+        Assert.Equal("complete:" + body.Length + "+" + body.Length, receiver.Got[^1]);
+
+        receiver.Got.Clear();
+        downloader.CallStatic("Download", Activity(), "http://127.0.0.1/missing", save + "2", "Updater", "Monitor");
+        downloader.CallStatic("Download", Activity(), "http://example.com/app.apk", save + "3", "Updater", "Monitor");
+        downloader.CallStatic("Download", Activity(), "file:///etc/passwd", save + "4", "Updater", "Monitor");
+        await desktop.Downloads.WaitAsync(TimeSpan.FromSeconds(10));
+        host.Step();
+        Assert.Equal(3, receiver.Got.Count(m => m.StartsWith("failed:")));
+        Assert.False(File.Exists(save + "2") || File.Exists(save + "3") || File.Exists(save + "4"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(save)!, "*.part"));
+    }
+}

@@ -1,0 +1,114 @@
+using Platform;
+
+namespace Shell.Tests.net;
+
+public sealed class NetBufferPoolTests : IDisposable
+{
+    private readonly NetLog log = new();
+
+    public NetBufferPoolTests() => NetBufferPool.ResetForTests();
+
+    public void Dispose()
+    {
+        log.Dispose();
+        NetBufferPool.ResetForTests();
+        NetBufferPool.Init();
+    }
+
+    [Theory]
+    [InlineData(1, 128)]
+    [InlineData(128, 128)]
+    [InlineData(0, 128)]
+    [InlineData(-5, 128)]
+    [InlineData(129, 256)]
+    [InlineData(2945, 3072)]
+    [InlineData(3072, 3072)]
+    [InlineData(3073, 3073)]
+    [InlineData(40000, 40000)]
+    public void Alloc_gives_the_level_up_to_3072_and_the_exact_size_above(int size, int expected)
+    {
+        NetBufferPool.Init();
+        Assert.Equal(expected, NetBufferPool.Alloc(size)!.Length);
+    }
+
+    [Fact]
+    public void Before_init_sizes_are_exact_zero_gives_nothing_and_free_keeps_nothing()
+    {
+        Assert.Equal(100, NetBufferPool.Alloc(100)!.Length);
+        Assert.Null(NetBufferPool.Alloc(0));
+        NetBufferPool.Free(new byte[128]);
+        NetBufferPool.Init();
+        Assert.Equal(1, NetBufferPool.IdleCount(128));
+        Assert.Empty(log.Errors);
+    }
+
+    [Fact]
+    public void Init_seeds_one_buffer_per_level_once()
+    {
+        NetBufferPool.Init();
+        NetBufferPool.Init();
+        for (int level = 128; level <= 3072; level += 128) Assert.Equal(1, NetBufferPool.IdleCount(level));
+    }
+
+    [Fact]
+    public void Free_of_a_length_that_is_no_level_logs_and_pools_nothing()
+    {
+        NetBufferPool.Init();
+        NetBufferPool.Free(new byte[200]);
+        NetBufferPool.Free(new byte[3073]);
+        Assert.Equal(new[] { "归还的缓冲区长度不是key：256 200" }, log.Errors);
+        Assert.Equal(1, NetBufferPool.IdleCount(256));
+    }
+
+    [Fact]
+    public void A_level_keeps_at_most_15_and_returned_buffers_come_back_zeroed()
+    {
+        NetBufferPool.Init();
+        NetBufferPool.Alloc(128);
+        for (int i = 0; i < 16; i++)
+        {
+            var b = new byte[128];
+            b.AsSpan().Fill(0xAB);
+            NetBufferPool.Free(b);
+        }
+        Assert.Equal(15, NetBufferPool.IdleCount(128));
+        for (int i = 0; i < 15; i++) Assert.All(NetBufferPool.Alloc(100)!, b => Assert.Equal(0, b));
+    }
+
+    [Fact]
+    public void A_buffer_freed_twice_is_lent_to_one_borrower_only()
+    {
+        NetBufferPool.Init();
+        var seeded = NetBufferPool.Alloc(512)!;
+        var b = NetBufferPool.Alloc(512)!;
+        NetBufferPool.Free(b);
+        NetBufferPool.Free(b);
+        Assert.Equal(1, NetBufferPool.IdleCount(512));
+        var first = NetBufferPool.Alloc(512);
+        var second = NetBufferPool.Alloc(512);
+        Assert.Same(b, first);
+        Assert.NotSame(first, second);
+        Assert.NotSame(seeded, second);
+    }
+
+    [Fact]
+    public void Concurrent_borrowers_never_share_a_buffer()
+    {
+        NetBufferPool.Init();
+        var failures = 0;
+        Parallel.For(0, 8, worker =>
+        {
+            for (int i = 0; i < 2000; i++)
+            {
+                var b = NetBufferPool.Alloc(64)!;
+                if (b[0] != 0) Interlocked.Increment(ref failures);
+                b[0] = (byte)(worker + 1);
+                Thread.SpinWait(10);
+                if (b[0] != worker + 1) Interlocked.Increment(ref failures);
+                NetBufferPool.Free(b);
+            }
+        });
+        Assert.Equal(0, failures);
+        Assert.InRange(NetBufferPool.IdleCount(128), 1, 15);
+    }
+}

@@ -1,0 +1,174 @@
+using Framework;
+using Platform;
+
+namespace Shell.Tests.startup;
+
+public sealed class GameLauncherTests : IDisposable
+{
+    private readonly BuiltInFolder folder = new();
+    private readonly List<string> opened = new();
+
+    public GameLauncherTests()
+    {
+        ChannelManager.Reset();
+        GameLogicProbe.Calls.Clear();
+        AppInfo.UrlLauncher = url => { opened.Add(url); return true; };
+    }
+
+    public void Dispose()
+    {
+        ChannelManager.Reset();
+        folder.Dispose();
+    }
+
+    private GameLauncher Launch(string channel = "nosdk", bool debugMode = false)
+    {
+        folder.Write("channel.json", "{\"current\":\"" + channel + "\",\"" + channel + "\":\"7\"}");
+        var launcher = new SceneObject("GameLauncher").AddComponent<GameLauncher>();
+        launcher.debugMode = debugMode;
+        return launcher;
+    }
+
+    private string[] Lines(LogType type) => folder.Console.Where(l => l.Type == type).Select(l => l.Text).ToArray();
+
+    private static void WriteGameLogic(byte[] bytes) => File.WriteAllBytes(AppInfo.PersistentDataPath + "/GameLogic.dll", bytes);
+
+    [Fact]
+    public void The_creation_step_sets_up_logging_scheduler_and_screen()
+    {
+        var launcher = Launch();
+
+        Assert.False(Input.MultiTouchEnabled);
+        Assert.False(ShaderGlobals.IsKeywordEnabled("UI_NOT_USE_AB_MODE"));
+        Assert.True(Debuger.Enabled);
+        Assert.NotNull(SceneObject.Find("Wfa_Debuger"));
+        Assert.Same(launcher.SceneObject.GetComponent<CoroutineManager>(), CoroutineManager.Singleton);
+        Assert.Equal("nosdk", ChannelManager.ChannelName);
+        Assert.Equal(ScreenOrientation.AutoRotation, Screen.Orientation);
+        Assert.True(Screen.AutorotateToLandscapeLeft && Screen.AutorotateToLandscapeRight);
+        Assert.False(Screen.AutorotateToPortrait || Screen.AutorotateToPortraitUpsideDown);
+        Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
+
+        // Engine errors now pass through the logging facade, once.
+        Debuger.SetWorking();
+        EngineConsole.Error("engine trouble");
+        var day = GameTime.Now;
+        var log = File.ReadAllText(AppInfo.PersistentDataPath + $"/logs/{day.Year}-{day.Month}-{day.Day}.log");
+        Assert.Single(log.Split('\n'), l => l.EndsWith(": engine trouble", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("qq_hall", true)]
+    [InlineData("game360", true)]
+    [InlineData("xiao7_ios", true)]
+    [InlineData("xiao7_ios_zhekou", true)]
+    [InlineData("quick_ios", true)]
+    [InlineData("pandora_ios", true)]
+    [InlineData("nosdk", false)]
+    [InlineData("tavomi", false)]
+    public void Open_app_is_reported_on_the_hall_and_listed_channels_only(string channel, bool reported)
+    {
+        Launch(channel);
+        Assert.Equal(reported, Lines(LogType.Warning).Any(l => l.StartsWith("PCBIReport.ReportEvent", StringComparison.Ordinal) && l.EndsWith("open_app", StringComparison.Ordinal)));
+        Assert.Equal(channel == "qq_hall", Lines(LogType.Warning).Any(l => l.StartsWith("QQHall.Connect2QQ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_360_hall_is_initialised_two_seconds_of_game_time_after_creation()
+    {
+        Launch("game360");
+        bool HallInit() => Lines(LogType.Warning).Any(l => l.StartsWith("Game360.Init", StringComparison.Ordinal));
+        for (int i = 0; i < 19; i++) folder.Host.Step(0.1f);
+        Assert.False(HallInit());
+        folder.Host.Step(0.1f);
+        folder.Host.Step(0.1f);
+        Assert.True(HallInit());
+    }
+
+    [Fact]
+    public void The_persistent_game_logic_is_loaded_and_started_with_the_launcher_and_debug_flag()
+    {
+        WriteGameLogic(GameLogicFixture.Recording());
+        var launcher = Launch(debugMode: true);
+
+        launcher.launchGame();
+
+        Assert.Contains(Lines(LogType.Log), l => l.StartsWith("launchMono>", StringComparison.Ordinal));
+        var call = Assert.Single(GameLogicProbe.Calls);
+        Assert.Same(launcher.SceneObject, call.Launcher);
+        Assert.True(call.Debug);
+        Assert.Equal("GameLogic", GameLogicLoader.gameAss!.GetName().Name);
+        Assert.Null(launcher.HandOverError);
+    }
+
+    [Fact]
+    public void A_game_manager_outside_any_namespace_is_found_too()
+    {
+        WriteGameLogic(GameLogicFixture.Recording("GameManager"));
+        Launch().launchGame();
+        Assert.Single(GameLogicProbe.Calls);
+    }
+
+    public static TheoryData<string, string> Failures => new()
+    {
+        { "none", "not found" },
+        { "empty", "not found" },
+        { "garbage", "could not be loaded" },
+        { "no type", "no public static GameManager.Initialize" },
+        { "no method", "no public static GameManager.Initialize" },
+        { "throws", "initialize broke" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_hand_over_is_logged_and_shown_and_the_window_stays_closable(string fixture, string reason)
+    {
+        switch (fixture)
+        {
+            case "empty": WriteGameLogic(Array.Empty<byte>()); break;
+            case "garbage": WriteGameLogic(new byte[] { 1, 2, 3, 4 }); break;
+            case "no type": WriteGameLogic(GameLogicFixture.Recording("GameLogic.Other")); break;
+            case "no method": WriteGameLogic(GameLogicFixture.Build("GameManager", null)); break;
+            case "throws": WriteGameLogic(GameLogicFixture.Throwing()); break;
+        }
+        var launcher = Launch();
+
+        launcher.launchGame();
+        folder.Host.Run(3);
+
+        Assert.Contains(reason, launcher.HandOverError);
+        Assert.Contains(Lines(LogType.Error), l => l.StartsWith("launchMono:", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        Assert.Contains(folder.Host.Renderer.LastFrame, c => c.Text == launcher.HandOverError);
+        AppInfo.Quit();
+        Assert.True(folder.Host.QuitRequested);
+    }
+
+    [Fact]
+    public void The_web_page_opens_in_the_browser_and_Back_closes_it()
+    {
+        GameLauncher.BackWebView("");
+        Assert.Null(SceneObject.Find("WebViewObject"));
+
+        GameLauncher.ShowWebView("https://example.org/a b");
+        GameLauncher.ShowWebView("http://127.0.0.1/notice");
+        var page = SceneObject.Find("WebViewObject");
+        Assert.NotNull(page);
+        Assert.True(page!.KeepsAcrossScenes);
+        Assert.Single(page.GetComponents<Behaviour>());
+        Assert.Equal(new[] { "https://example.org/a%20b", "http://127.0.0.1/notice" }, opened);
+
+        GameLauncher.BackWebView("ignored");
+        Assert.False(SceneObject.IsAlive(page));
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("not a url")]
+    public void Only_http_and_https_pages_open(string url)
+    {
+        GameLauncher.ShowWebView(url);
+        Assert.Empty(opened);
+        Assert.Contains(Lines(LogType.Error), l => l.StartsWith("ShowWebView:", StringComparison.Ordinal));
+    }
+}
