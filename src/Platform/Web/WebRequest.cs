@@ -52,7 +52,7 @@ public sealed class WebRequest : PolledWait, IDisposable
     /// <summary>Seconds the whole request may take; 0 means no limit. Set before <see cref="Send"/>.</summary>
     public double Timeout { get; set; }
 
-    /// <summary>Seconds the response may go without a byte arriving before it fails; 0 means no limit.</summary>
+    /// <summary>Seconds the answer may keep the client waiting (for its headers, or between body bytes) before it fails; 0 means no limit.</summary>
     public double StallTimeout { get; set; }
 
     public bool IsDone => done;
@@ -169,7 +169,22 @@ public sealed class WebRequest : PolledWait, IDisposable
             message.Content = new ByteArrayContent(body);
             message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType ?? "application/octet-stream");
         }
-        using var response = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+        HttpResponseMessage answer;
+        using (var headers = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token))
+        {
+            // A server that accepts and never answers is a stall too.
+            if (StallTimeout > 0) headers.CancelAfter(TimeSpan.FromSeconds(StallTimeout));
+            try
+            {
+                answer = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+            {
+                stalled = true;
+                throw;
+            }
+        }
+        using var response = answer;
         Interlocked.Exchange(ref responseCode, (long)response.StatusCode);
         var length = response.Content.Headers.ContentLength ?? -1;
         Interlocked.Exchange(ref expected, length);

@@ -46,7 +46,7 @@ public class ABDownLoader
     /// <summary>Files waiting for a worker, head first.</summary>
     internal IReadOnlyList<FileEntry> Queue => toLoadList;
 
-    /// <summary>Seconds a response may go without a byte before the download fails (setting "abDownloader.stallSeconds").</summary>
+    /// <summary>Seconds a response may go without a byte before the download fails (setting "abDownloader.stallMs", 30000).</summary>
     public static double StallSeconds => Math.Max(0.05, Settings.GetInt("abDownloader.stallMs", 30000) / 1000.0);
 
     public bool IsFree => toLoadList.Count == 0 && writingMap.Count == 0 && loadingMap.Count == 0;
@@ -104,7 +104,14 @@ public class ABDownLoader
         else toLoadList.Add(entry);
         if (nowCoroutineNum < MaxCoroutineNum)
         {
-            var id = CoroutineManager.Singleton.startCoroutine(downloadResourceLimited());
+            // Without a scheduler the request stays queued; the next request tries to start a worker again.
+            var manager = CoroutineManager.Singleton;
+            if (manager is null)
+            {
+                Debuger.Err("ABDownLoader: no CoroutineManager to run the downloads");
+                return;
+            }
+            var id = manager.startCoroutine(downloadResourceLimited());
             if (id >= 0) corIdList.Add(id);
         }
     }
@@ -226,11 +233,8 @@ public class ABDownLoader
 
         if (result == Result_Success)
         {
-            Report(() =>
-            {
-                OnWriteComplete?.Invoke(key);
-                done.successCb?.Invoke(entry.resName, entry.folder);
-            });
+            Report(() => OnWriteComplete?.Invoke(key));
+            Report(() => done.successCb?.Invoke(entry.resName, entry.folder));
         }
         else
         {

@@ -224,9 +224,10 @@ public sealed class ABManager
 
     public int GetLocalVersion(string name, string? folder, bool includeObb)
     {
-        var key = KeyOf(name, folder);
-        var local = jsonLocal[key] is { } v ? v.ToInt() : -1;
-        return includeObb ? Math.Max(local, sources.ObbVersion(key)) : local;
+        var raw = string.IsNullOrEmpty(folder) ? name : folder + "/" + name;
+        var local = jsonLocal[TableKey(raw)] is { } v ? v.ToInt() : -1;
+        // The expansion file keeps its names as packed; only the version tables fold case.
+        return includeObb ? Math.Max(local, sources.ObbVersion(raw)) : local;
     }
 
     public int GetServerVersion(string name, string? folder) => jsonServer[KeyOf(name, folder)] is { } v ? v.ToInt() : -1;
@@ -270,9 +271,14 @@ public sealed class ABManager
         return buildInMD5Map.TryGetValue(k, out var md5) ? md5 : null;
     }
 
+    /// <summary>
+    /// At quit the records waiting for the cool-down are handed over, and the saving worker is stopped, which runs
+    /// every job still queued on this thread: the worker is a background thread the process would not wait for.
+    /// </summary>
     private void SaveOnQuit()
     {
         if (jsonChange.Count > 0) HandOver();
+        thHandler.Stop();
     }
 
     private void HandOver()

@@ -34,8 +34,9 @@ public sealed class AssetLoader
 
     public void LoadAssetAsync(Bundle? ab, string depName, Type? type, Action<string, Type?>? onCmp, ResPriority priority)
     {
-        if (priority == ResPriority.Sync)
+        if (priority == ResPriority.Sync || CoroutineManager.Singleton is null)
         {
+            // Without a scheduler nothing would ever run the queue: load at once instead.
             LoadAsset(ab, depName, type, onCmp);
             return;
         }

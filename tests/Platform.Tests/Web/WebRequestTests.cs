@@ -69,6 +69,7 @@ public sealed class WebRequestTests : IAsyncLifetime
         { "ab/a.9", new FaultPlan { FailTimes = 1, FailStatus = 503 }, "503" },
         { "ab/a.9", new FaultPlan { TruncateAfterBytes = 1000 }, "" },
         { "ab/a.9", new FaultPlan { StallAfterBytes = 1000 }, "stalled" },
+        { "ab/a.9", new FaultPlan { DelayMs = 5000 }, "stalled" },
     };
 
     [Theory]

@@ -162,6 +162,23 @@ public sealed class ABDownLoaderTests : IDisposable
     }
 
     [Fact]
+    public void After_ClearAll_new_requests_start_fresh_workers()
+    {
+        Serve("a.9");
+        site.Server.SetFault("/1/a.9", new FaultPlan { DelayMs = 200 });
+        Load("a", "a");
+        loader.ClearAll();
+        Assert.Equal(0, loader.RunningWorkers);
+        Assert.True(loader.IsFree);
+
+        site.Server.SetFault("/1/a.9", null);
+        loader.SetDownloadEnable(true);
+        Load("a", "again");
+        Assert.Equal(1, loader.RunningWorkers);
+        Assert.True(world.StepUntil(() => events.Contains("again ok a.9 ")));
+    }
+
+    [Fact]
     public void Unregistered_and_unsafe_names_fail_without_a_download()
     {
         loader.AddFile(new FileEntry { resName = "../evil.9", md5 = "00" });

@@ -190,8 +190,7 @@ public sealed class ABManagerTests : IDisposable
         router.RemoveServerToLocal("r.9");
         Assert.Equal(2, router.PendingChanges);
 
-        world.Host.Dispose(); // quit hooks, then the worker threads are stopped by the fixture
-        Framework.ThreadHandler.StopAll();
+        world.Host.Dispose(); // the quit hooks run; the tables are on disk when it returns
         var table = SavedDocument.Load(PathUtil.BackLocalConfigPath);
         Assert.Equal(8, table["r.9"]!.ToInt());
     }
