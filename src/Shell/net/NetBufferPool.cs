@@ -131,19 +131,23 @@ public static class NetBufferPool
 
         public byte[]? TakeOldest()
         {
+            // A burst of small frames drains a level; then the lock is skipped. A stale read only means one more
+            // fresh array, never a shared one: the take itself is checked again under the lock.
+            if (Volatile.Read(ref count) == 0) return null;
             lock (gate)
             {
                 if (count == 0) return null;
                 var b = ring[head];
                 ring[head] = null;
                 head = head == maxCacheNum - 1 ? 0 : head + 1;
-                count--;
+                Volatile.Write(ref count, count - 1);
                 return b;
             }
         }
 
         public void Append(byte[] bytes)
         {
+            if (Volatile.Read(ref count) >= maxCacheNum) return;
             lock (gate)
             {
                 if (count >= maxCacheNum) return;
@@ -154,7 +158,7 @@ public static class NetBufferPool
                 Array.Clear(bytes);
                 int tail = head + count;
                 ring[tail >= maxCacheNum ? tail - maxCacheNum : tail] = bytes;
-                count++;
+                Volatile.Write(ref count, count + 1);
             }
         }
     }
