@@ -13,6 +13,23 @@ args=("$@")
 has_screenshot=0
 for a in "$@"; do if [ "$a" = "--screenshot" ]; then has_screenshot=1; fi; done
 
+no_display=0
+if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then no_display=1; fi
+
+# The build copies the CJK font into the built-in resources, so it is installed first.
+need=()
+[ -e /usr/share/fonts/truetype/wqy/wqy-microhei.ttc ] || need+=(fonts-wqy-microhei)
+if [ "$no_display" -eq 1 ]; then
+  command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
+  command -v xauth >/dev/null 2>&1 || need+=(xauth)
+fi
+if [ ${#need[@]} -gt 0 ] && command -v apt-get >/dev/null 2>&1; then
+  sudo=""
+  [ "$(id -u)" -ne 0 ] && sudo="sudo"
+  $sudo apt-get update -qq
+  DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${need[@]}"
+fi
+
 dotnet build ClientShell.slnx -c Debug -nologo -v q
 
 # The build packs the sample game logic into assets/ds_pkg_352_.bytes (inside the packed built-in file),
@@ -22,17 +39,7 @@ xvfb_pid=""
 cleanup() { if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi; }
 trap cleanup EXIT
 
-if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-  need=()
-  command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
-  command -v xauth >/dev/null 2>&1 || need+=(xauth)
-  [ -e /usr/share/fonts/truetype/wqy/wqy-microhei.ttc ] || need+=(fonts-wqy-microhei)
-  if [ ${#need[@]} -gt 0 ]; then
-    sudo=""
-    [ "$(id -u)" -ne 0 ] && sudo="sudo"
-    $sudo apt-get update -qq
-    DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${need[@]}"
-  fi
+if [ "$no_display" -eq 1 ]; then
   for n in $(seq 90 120); do
     { [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; } && continue
     Xvfb ":$n" -screen 0 1600x900x24 -nolisten tcp >/dev/null 2>&1 &
@@ -45,7 +52,7 @@ if [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
   # Nobody can see this window: save a picture of it instead of running forever.
   if [ "$has_screenshot" -eq 0 ]; then
     mkdir -p out
-    args+=(--screenshot out/screenshot.png --frames 120)
+    args+=(--screenshot out/screenshot.png --frames 300)
     echo "run.sh: no display; the screenshot goes to out/screenshot.png"
   fi
 fi

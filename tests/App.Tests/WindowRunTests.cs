@@ -30,7 +30,8 @@ public sealed class WindowRunTests : IDisposable
         int exitCode;
         try
         {
-            exitCode = global::App.Program.Run(new WindowOptions(Frames: 20, ScreenshotPath: shot, Hidden: true));
+            // The splash runs about two seconds of real time before the hand-over; frame 300 comes well after.
+            exitCode = global::App.Program.Run(new WindowOptions(Frames: 300, ScreenshotPath: shot, Hidden: true));
         }
         finally
         {

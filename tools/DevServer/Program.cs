@@ -1,23 +1,30 @@
 using System.Globalization;
 using DevServer.Game;
+using DevServer.Http;
 
 namespace DevServer;
 
 /// <summary>
-/// The development server on 127.0.0.1. For now it runs the scripted game server:
-/// <c>dotnet run --project tools/DevServer -- --game-port 7000 [--magic N] [--mask N]</c>.
+/// The development server on 127.0.0.1: the scripted game server and the content server over a tree made by the packer:
+/// <c>dotnet run --project tools/DevServer -- [--game-port 7000 [--magic N] [--mask N]] [--root DIR --port N]</c>.
 /// </summary>
 internal static class Program
 {
-    private const string Usage = "usage: DevServer --game-port N [--magic N] [--mask N]";
+    private const string Usage = "usage: DevServer [--game-port N [--magic N] [--mask N]] [--root DIR --port N]";
 
     private static async Task<int> Main(string[] args)
     {
-        int? gamePort = null;
+        int? gamePort = null, httpPort = null;
+        string? root = null;
         var options = new GameServerOptions { Log = Console.WriteLine };
         for (int i = 0; i < args.Length; i++)
         {
             string key = args[i];
+            if (key == "--root" && i + 1 < args.Length)
+            {
+                root = args[++i];
+                continue;
+            }
             if (i + 1 >= args.Length
                 || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
             {
@@ -29,6 +36,7 @@ internal static class Program
             switch (key)
             {
                 case "--game-port" when value is >= 0 and <= 65535: gamePort = value; break;
+                case "--port" when value is >= 0 and <= 65535: httpPort = value; break;
                 case "--magic": options.MagicNumber = value; break;
                 case "--mask": options.Mask = value; break;
                 default:
@@ -37,15 +45,22 @@ internal static class Program
                     return 2;
             }
         }
-        if (gamePort is null)
+        if (gamePort is null && root is null || (root is null) != (httpPort is null))
         {
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        if (root is not null && !Directory.Exists(root))
+        {
+            Console.Error.WriteLine("content root not found: " + root);
+            return 2;
+        }
 
-        options.Port = gamePort.Value;
-        await using var server = new GameServer(options);
-        server.Start();
+        if (gamePort is not null) options.Port = gamePort.Value;
+        await using var server = gamePort is null ? null : new GameServer(options);
+        server?.Start();
+        await using var content = root is null ? null : new ContentServer(new ContentServerOptions { Root = root, Port = httpPort!.Value, Log = Console.WriteLine });
+        if (content is not null) await content.StartAsync();
         using var quit = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {

@@ -22,6 +22,7 @@ for (var i = 0; i < args.Length; i++)
 }
 if (positional.Count != 2) return Fail("usage: Pack <content dir> <out dir> [--scramble] [--key N] [--dll PATH] [--assets-only]");
 var content = positional[0];
+if (!File.Exists(Path.Combine(content, "Bundles", "bundles.json"))) return Fail("no Bundles/bundles.json in " + content);
 dll ??= FindGameLogic(content);
 if (dll is null || !File.Exists(dll)) return Fail("GameLogic.dll not found" + (dll is null ? "; build samples/GameLogic or pass --dll" : ": " + dll));
 try

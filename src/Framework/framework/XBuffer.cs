@@ -144,6 +144,7 @@ public static class XBuffer
     /// An int16 count of UTF-8 bytes, then the bytes; a missing text is the empty text. A text longer than
     /// <see cref="MaxStringBytes"/> UTF-8 bytes is refused, since its count would wrap and corrupt the stream.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void WriteString(string? value, byte[] buffer, ref int offset)
     {
         ArgumentNullException.ThrowIfNull(buffer);
@@ -156,9 +157,14 @@ public static class XBuffer
             int written = Utf8.GetBytes(value, new Span<byte>(buffer, o + shortSize, buffer.Length - o - shortSize));
             BinaryPrimitives.WriteInt16BigEndian(new Span<byte>(buffer, o, shortSize), (short)written);
             offset = o + shortSize + written;
-            return;
         }
+        else offset = WriteStringCounted(value, buffer, o);
+    }
 
+    /// <summary>The exact-count path: long texts, tight buffers and the measuring pass.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int WriteStringCounted(string value, byte[] buffer, int o)
+    {
         int n = Utf8.GetByteCount(value);
         if (n > MaxStringBytes)
             throw new ArgumentException(string.Create(CultureInfo.InvariantCulture,
@@ -169,7 +175,7 @@ public static class XBuffer
             BinaryPrimitives.WriteInt16BigEndian(new Span<byte>(buffer, o, shortSize), (short)n);
             Utf8.GetBytes(value, new Span<byte>(buffer, o + shortSize, n));
         }
-        offset = end;
+        return end;
     }
 
     // ---- readers ----

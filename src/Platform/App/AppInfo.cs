@@ -162,7 +162,8 @@ public static class AppInfo
         UrlLauncher = LaunchBrowser;
     }
 
-    internal static SystemLanguage LanguageOf(CultureInfo culture)
+    /// <summary>The system language of a UI culture (the desktop has no other source of it).</summary>
+    public static SystemLanguage LanguageOf(CultureInfo culture)
     {
         for (var c = culture; !Equals(c, CultureInfo.InvariantCulture); c = c.Parent)
         {
@@ -175,20 +176,20 @@ public static class AppInfo
         }
         return culture.TwoLetterISOLanguageName switch
         {
-            "en" => SystemLanguage.English,
-            "ja" => SystemLanguage.Japanese,
-            "ko" => SystemLanguage.Korean,
-            "fr" => SystemLanguage.French,
-            "de" => SystemLanguage.German,
-            "es" => SystemLanguage.Spanish,
-            "it" => SystemLanguage.Italian,
-            "pt" => SystemLanguage.Portuguese,
-            "ru" => SystemLanguage.Russian,
-            "th" => SystemLanguage.Thai,
-            "vi" => SystemLanguage.Vietnamese,
-            "id" => SystemLanguage.Indonesian,
-            "ar" => SystemLanguage.Arabic,
-            "tr" => SystemLanguage.Turkish,
+            "af" => SystemLanguage.Afrikaans, "ar" => SystemLanguage.Arabic, "eu" => SystemLanguage.Basque,
+            "be" => SystemLanguage.Belarusian, "bg" => SystemLanguage.Bulgarian, "ca" => SystemLanguage.Catalan,
+            "cs" => SystemLanguage.Czech, "da" => SystemLanguage.Danish, "nl" => SystemLanguage.Dutch,
+            "en" => SystemLanguage.English, "et" => SystemLanguage.Estonian, "fo" => SystemLanguage.Faroese,
+            "fi" => SystemLanguage.Finnish, "fr" => SystemLanguage.French, "de" => SystemLanguage.German,
+            "el" => SystemLanguage.Greek, "he" or "iw" => SystemLanguage.Hebrew, "hu" => SystemLanguage.Hungarian,
+            "is" => SystemLanguage.Icelandic, "id" or "in" => SystemLanguage.Indonesian, "it" => SystemLanguage.Italian,
+            "ja" => SystemLanguage.Japanese, "ko" => SystemLanguage.Korean, "lv" => SystemLanguage.Latvian,
+            "lt" => SystemLanguage.Lithuanian, "nb" or "nn" or "no" => SystemLanguage.Norwegian,
+            "pl" => SystemLanguage.Polish, "pt" => SystemLanguage.Portuguese, "ro" => SystemLanguage.Romanian,
+            "ru" => SystemLanguage.Russian, "sh" or "hr" or "sr" or "bs" => SystemLanguage.SerboCroatian,
+            "sk" => SystemLanguage.Slovak, "sl" => SystemLanguage.Slovenian, "es" => SystemLanguage.Spanish,
+            "sv" => SystemLanguage.Swedish, "th" => SystemLanguage.Thai, "tr" => SystemLanguage.Turkish,
+            "uk" => SystemLanguage.Ukrainian, "vi" => SystemLanguage.Vietnamese,
             _ => SystemLanguage.Unknown,
         };
     }

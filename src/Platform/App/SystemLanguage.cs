@@ -1,24 +1,12 @@
 namespace Platform;
 
-/// <summary>The device's language, by the names the game side compares against.</summary>
+/// <summary>The device's language: the system-language list, in its fixed order.</summary>
 public enum SystemLanguage
 {
+    Afrikaans, Arabic, Basque, Belarusian, Bulgarian, Catalan, Chinese, Czech, Danish,
+    Dutch, English, Estonian, Faroese, Finnish, French, German, Greek, Hebrew, Hungarian,
+    Icelandic, Indonesian, Italian, Japanese, Korean, Latvian, Lithuanian, Norwegian,
+    Polish, Portuguese, Romanian, Russian, SerboCroatian, Slovak, Slovenian, Spanish,
+    Swedish, Thai, Turkish, Ukrainian, Vietnamese, ChineseSimplified, ChineseTraditional,
     Unknown,
-    Chinese,
-    ChineseSimplified,
-    ChineseTraditional,
-    English,
-    Japanese,
-    Korean,
-    French,
-    German,
-    Spanish,
-    Italian,
-    Portuguese,
-    Russian,
-    Thai,
-    Vietnamese,
-    Indonesian,
-    Arabic,
-    Turkish,
 }

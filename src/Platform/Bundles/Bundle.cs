@@ -62,6 +62,12 @@ public sealed class Bundle
         foreach (var b in AllLoaded) b.Unload(unloadAllObjects);
     }
 
+    /// <summary>
+    /// Clears the cache of downloaded bundles. Downloads here are written by the shell itself, and the engine keeps
+    /// no copies of its own, so there is never anything to clear; the call exists for the start-up sequence.
+    /// </summary>
+    public static bool ClearCache() => true;
+
     private static Bundle? Report((Bundle? Value, string? Error) r)
     {
         if (r.Error is not null) EngineConsole.Error(r.Error);

@@ -22,6 +22,7 @@ internal sealed class EngineState
         Screen.Reset(width, height);
         HotUpdateRuntime.ResetRegistrations();
         Draw.ResetWarning();
+        Gui.Reset();
         GameTime.Reset(clock);
         World = new World();
         World.Current = World;

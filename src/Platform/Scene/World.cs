@@ -72,6 +72,7 @@ public sealed class World
             DrawLayers();
             foreach (var b in _behaviours.ToArray())
                 if (b.Started && b.IsActiveAndEnabled) b.Call(static x => x.OnGUI());
+            Gui.EndPass(renderer);
         }
         finally
         {

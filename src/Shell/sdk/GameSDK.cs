@@ -90,7 +90,12 @@ public sealed class GameSDK
     /// <summary>POSTs content with exactly the given Content-Type; any response body is the result, whatever its status.</summary>
     public async Task<string> PostUrl(string url, string content, string contentType)
     {
-        httpClient ??= new HttpClient { Timeout = PostTimeout };
+        // The answer is read whole into memory, so its size is bounded (setting "sdk.postMaxBytes").
+        httpClient ??= new HttpClient
+        {
+            Timeout = PostTimeout,
+            MaxResponseContentBufferSize = Math.Max(1024, Settings.GetLong("sdk.postMaxBytes", 4 * 1024 * 1024)),
+        };
         var body = new ByteArrayContent(Encoding.UTF8.GetBytes(content ?? ""));
         body.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
         using var response = await httpClient.PostAsync(url, body).ConfigureAwait(false);

@@ -93,7 +93,7 @@ public class GameLauncher : Behaviour
         var assembly = GameLogicLoader.gameAss;
         if (assembly is null)
         {
-            Fail("the game logic was not found (" + GameLogicLoader.PersistentDllPath + ")", null);
+            Fail("the game logic was not found in any source", null);
             return;
         }
         var initialize = FindInitialize(assembly);

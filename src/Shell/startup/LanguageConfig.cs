@@ -14,15 +14,7 @@ public static class LanguageConfig
     public const string LanguagePrefKey = "__Language_Set__";
 
     /// <summary>The system-language names; a language name is one of them in lower case.</summary>
-    public static readonly IReadOnlyList<string> SystemLanguageNames =
-    [
-        "Afrikaans", "Arabic", "Basque", "Belarusian", "Bulgarian", "Catalan", "Chinese", "Czech", "Danish",
-        "Dutch", "English", "Estonian", "Faroese", "Finnish", "French", "German", "Greek", "Hebrew", "Hungarian",
-        "Icelandic", "Indonesian", "Italian", "Japanese", "Korean", "Latvian", "Lithuanian", "Norwegian",
-        "Polish", "Portuguese", "Romanian", "Russian", "SerboCroatian", "Slovak", "Slovenian", "Spanish",
-        "Swedish", "Thai", "Turkish", "Ukrainian", "Vietnamese", "ChineseSimplified", "ChineseTraditional",
-        "Unknown",
-    ];
+    public static readonly IReadOnlyList<string> SystemLanguageNames = Enum.GetNames<SystemLanguage>();
 
     public static string DefaultLanguage { get; private set; } = string.Empty;
     public static string EditorLanguage { get; private set; } = string.Empty;
@@ -106,34 +98,10 @@ public static class LanguageConfig
     }
 
     /// <summary>The device's language as a language name; simplified Chinese counts as Chinese.</summary>
-    public static string SystemLanguageName() => LanguageNameOf(CultureInfo.CurrentUICulture);
+    public static string SystemLanguageName() => LanguageNameOf(AppInfo.SystemLanguage);
 
-    /// <summary>The language name of a desktop UI culture, over the full system-language list.</summary>
-    internal static string LanguageNameOf(CultureInfo culture)
-    {
-        for (var c = culture; !Equals(c, CultureInfo.InvariantCulture); c = c.Parent)
-        {
-            switch (c.Name)
-            {
-                case "zh-Hant" or "zh-TW" or "zh-HK" or "zh-MO": return "chinesetraditional";
-                case "zh-Hans" or "zh-CN" or "zh-SG" or "zh": return "chinese";
-            }
-        }
-        return culture.TwoLetterISOLanguageName switch
-        {
-            "af" => "afrikaans", "ar" => "arabic", "eu" => "basque", "be" => "belarusian", "bg" => "bulgarian",
-            "ca" => "catalan", "cs" => "czech", "da" => "danish", "nl" => "dutch", "en" => "english",
-            "et" => "estonian", "fo" => "faroese", "fi" => "finnish", "fr" => "french", "de" => "german",
-            "el" => "greek", "he" or "iw" => "hebrew", "hu" => "hungarian", "is" => "icelandic",
-            "id" or "in" => "indonesian", "it" => "italian", "ja" => "japanese", "ko" => "korean",
-            "lv" => "latvian", "lt" => "lithuanian", "nb" or "nn" or "no" => "norwegian", "pl" => "polish",
-            "pt" => "portuguese", "ro" => "romanian", "ru" => "russian",
-            "sh" or "hr" or "sr" or "bs" => "serbocroatian", "sk" => "slovak", "sl" => "slovenian",
-            "es" => "spanish", "sv" => "swedish", "th" => "thai", "tr" => "turkish", "uk" => "ukrainian",
-            "vi" => "vietnamese",
-            _ => "unknown",
-        };
-    }
+    internal static string LanguageNameOf(SystemLanguage language) =>
+        language == SystemLanguage.ChineseSimplified ? "chinese" : language.ToString().ToLowerInvariant();
 
     // The document's default as a language name. When no read has made it known (or it names no
     // language), the setting "defaultLanguage" stands in, so the resource language is never left empty.

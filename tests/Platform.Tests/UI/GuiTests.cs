@@ -81,4 +81,22 @@ public class GuiTests : IDisposable
         host.Step();
         Assert.Equal(0f, panel.Scroll.Y);
     }
+
+    private sealed class LaterDrawing : Behaviour
+    {
+        protected internal override void OnGUI() => Draw.Rect(0, 0, 5, 5, new Color(0, 0, 1));
+    }
+
+    [Fact]
+    public void Windows_draw_over_what_later_components_draw_in_the_same_pass()
+    {
+        using var host = new HeadlessHost();
+        new SceneObject("p").AddComponent<Panel>();
+        new SceneObject("later").AddComponent<LaterDrawing>();
+        host.Step();
+        var frame = host.Renderer.LastFrame.ToList();
+        int later = frame.FindIndex(c => c.Color == new Color(0, 0, 1));
+        int title = frame.FindIndex(c => c.Text == "Title");
+        Assert.True(later >= 0 && title > later, $"window title at {title}, later drawing at {later}");
+    }
 }

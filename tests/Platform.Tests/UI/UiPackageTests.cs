@@ -93,4 +93,19 @@ public class UiPackageTests : IDisposable
         Assert.Null(UiPackage.AddPackage("Absent"));
         Assert.Null(UiPackage.AddPackage("Broken"));
     }
+
+    [Theory]
+    [InlineData("Common", "ConfirmWindow", "cancelBtn,confirmBtn,tipLabel,centerYes,bgpanel.close,bgpanel.title")]
+    [InlineData("Loading", "LoadingWindow", "tipTxt,loadingProgress,loadingProgress2")]
+    public void The_shipped_packages_hold_the_children_the_launch_views_use(string package, string component, string children)
+    {
+        var shipped = AppContext.BaseDirectory;
+        while (!Directory.Exists(Path.Combine(shipped, "samples", "Content", "UI"))) shipped = Path.GetDirectoryName(shipped)!;
+        File.Copy(Path.Combine(shipped, "samples", "Content", "UI", package + ".json"), Path.Combine(assets, "UI", package + ".json"));
+        using var host = new HeadlessHost(builtInPath: assets);
+        UiPackage.AddPackage(package);
+        var made = UiPackage.CreateObject(package, component)!;
+        foreach (var path in children.Split(','))
+            Assert.True(made.GetChildByPath(path) != null, component + " lacks " + path);
+    }
 }

@@ -97,4 +97,14 @@ public sealed class ObbManagerTests : IDisposable
         Assert.Equal("", ObbManager.Singleton.ObbFilePath);
         Assert.Null(ObbManager.Singleton.LoadAssetBundle("hero", 0));
     }
+
+    [Fact]
+    public void ThePackersExpansionFileReadsBack()
+    {
+        var packer = world.PackSamples();
+        WriteExpansion(packer.Files["fixtures/" + ContentPacker.ExpansionName]);
+        Assert.Equal(3, ObbManager.Singleton.GetVersion("hero_001"));
+        Assert.Equal(2, ObbManager.Singleton.GetVersion("english/ui_login"));
+        Assert.NotNull(ObbManager.Singleton.LoadAssetBundle("hero_001", 3)!.LoadAsset<TemplateAsset>("hero"));
+    }
 }

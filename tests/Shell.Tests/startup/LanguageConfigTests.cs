@@ -160,7 +160,7 @@ public sealed class LanguageConfigTests : IDisposable
     [InlineData("", "unknown")]
     public void Desktop_cultures_map_to_language_names(string culture, string expected)
     {
-        Assert.Equal(expected, LanguageConfig.LanguageNameOf(new CultureInfo(culture)));
+        Assert.Equal(expected, LanguageConfig.LanguageNameOf(AppInfo.LanguageOf(new CultureInfo(culture))));
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public static class Gui
     private static readonly Stack<ScrollState> Scrolls = new();
     private static readonly List<Rect> Clips = new();
     private static readonly Dictionary<int, float> ContentHeights = new();
-    private static readonly Dictionary<(string, float, float), float> WrappedHeights = new();
+    private static readonly Dictionary<(string, float, float, Color), List<TextLayout.Line>> Wrapped = new();
     private static int frame = -1;
     private static int nextId;
     private static int hot;
@@ -63,6 +63,36 @@ public static class Gui
     public static Rect Window(int id, Rect rect, Action<int> contents, string title)
     {
         BeginPass();
+        // A window is drawn over everything else of the pass: its drawing waits for the end of the pass.
+        var real = Draw.Renderer;
+        bool defer = real != null && real is not DeferredRenderer;
+        if (defer)
+        {
+            Windowed.Target = real;
+            Draw.Renderer = Windowed;
+        }
+        try
+        {
+            return WindowNow(id, rect, contents, title);
+        }
+        finally
+        {
+            if (defer) Draw.Renderer = real;
+        }
+    }
+
+    /// <summary>Draws the windows of this pass; the frame loop calls it after every component's OnGUI.</summary>
+    internal static void EndPass(IRenderer renderer)
+    {
+        if (Windowed.IsEmpty) return;
+        try { Windowed.Replay(renderer); }
+        finally { Windowed.Clear(); }
+    }
+
+    private static readonly DeferredRenderer Windowed = new();
+
+    private static Rect WindowNow(int id, Rect rect, Action<int> contents, string title)
+    {
         var canvas = UiCanvas.Screen;
         var style = Skin.Window;
         canvas.FillRect(rect.X, rect.Y, rect.Width, rect.Height, style.Background);
@@ -114,8 +144,9 @@ public static class Gui
     public static void BeginArea(Rect area)
     {
         BeginPass();
-        var origin = Windows.Count > 0 ? Windows.Peek().Rect : new Rect(0, 0, Screen.Width, Screen.Height);
-        Groups.Add(new Group { X = origin.X + area.X, Y = origin.Y + area.Y, Width = area.Width });
+        // Inside a window the area is placed below its title bar.
+        var (ox, oy) = Windows.Count > 0 ? (Windows.Peek().Rect.X, Windows.Peek().Rect.Y + TitleHeight) : (0f, 0f);
+        Groups.Add(new Group { X = ox + area.X, Y = oy + area.Y, Width = area.Width });
     }
 
     public static void EndArea() => PopGroup();
@@ -173,15 +204,15 @@ public static class Gui
         List<TextLayout.Line>? lines = null;
         if (style.WordWrap && avail > 0)
         {
-            var key = (text, avail, style.FontSize);
-            if (!WrappedHeights.TryGetValue(key, out float height))
+            // Wrapping measures every word, so the lines of a text are kept while it stays the same.
+            var key = (text, avail, style.FontSize, style.TextColor);
+            if (!Wrapped.TryGetValue(key, out lines))
             {
                 lines = Lines(text, style, avail);
-                height = Math.Max(1, lines.Count) * lineHeight;
-                if (WrappedHeights.Count > 8192) WrappedHeights.Clear();
-                WrappedHeights[key] = height;
+                if (Wrapped.Count > 4096) Wrapped.Clear();
+                Wrapped[key] = lines;
             }
-            r = group.Place(avail, height, true);
+            r = group.Place(avail, Math.Max(1, lines.Count) * lineHeight, true);
         }
         else
         {
@@ -189,16 +220,19 @@ public static class Gui
             r = group.Place(size.X, Math.Max(lineHeight, size.Y), false);
         }
         if (!Visible(r)) return;
-        lines ??= Lines(text, style, style.WordWrap ? avail : 0);
+        lines ??= Lines(text, style, 0);
         var canvas = UiCanvas.Screen;
         float y = r.Y;
         foreach (var line in lines)
         {
-            float x = r.X;
-            foreach (var run in line.Runs)
+            if (Visible(new Rect(r.X, y, r.Width, lineHeight)))
             {
-                canvas.Text(run.Text, x, y, style.FontSize, run.Color);
-                x += Measure(run.Text, style.FontSize).X;
+                float x = r.X;
+                foreach (var run in line.Runs)
+                {
+                    canvas.Text(run.Text, x, y, style.FontSize, run.Color);
+                    x += Measure(run.Text, style.FontSize).X;
+                }
             }
             y += lineHeight;
         }
@@ -277,7 +311,8 @@ public static class Gui
         dragging = -1;
         wasHeld = false;
         ContentHeights.Clear();
-        WrappedHeights.Clear();
+        Wrapped.Clear();
+        Windowed.Clear();
         Skin = new GuiSkin();
     }
 

@@ -1,0 +1,230 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Http.Headers;
+
+namespace Platform;
+
+/// <summary>
+/// One HTTP GET or POST, or a "file://" read. <see cref="Send"/> starts the work on the thread pool; the main
+/// thread polls <see cref="IsDone"/>, <see cref="DownloadedBytes"/> and <see cref="DownloadProgress"/> each frame
+/// (a routine may yield the request itself). The body is bounded by the setting "web.maxBodyBytes"; plain http
+/// is accepted only for loopback hosts or with the setting "web.allowPlainHttp".
+/// </summary>
+public sealed class WebRequest : PolledWait, IDisposable
+{
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.None,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    })
+    { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+
+    private readonly CancellationTokenSource cancel = new();
+    private readonly byte[]? body;
+    private readonly string? contentType;
+    private Task? work;
+    private volatile bool done;
+    private volatile string? error;
+    private long responseCode;
+    private long downloaded;
+    private long expected = -1;
+    private byte[]? data;
+
+    private WebRequest(string url, string method, byte[]? body, string? contentType)
+    {
+        Url = url;
+        Method = method;
+        this.body = body;
+        this.contentType = contentType;
+    }
+
+    public static WebRequest Get(string url) => new(url, "GET", null, null);
+
+    public static WebRequest Post(string url, byte[] body, string contentType = "application/octet-stream") =>
+        new(url, "POST", body ?? [], contentType);
+
+    public static WebRequest Post(string url, string text, string contentType = "application/json") =>
+        Post(url, System.Text.Encoding.UTF8.GetBytes(text ?? string.Empty), contentType);
+
+    public string Url { get; }
+    public string Method { get; }
+
+    /// <summary>Seconds the whole request may take; 0 means no limit. Set before <see cref="Send"/>.</summary>
+    public double Timeout { get; set; }
+
+    /// <summary>Seconds the answer may keep the client waiting (for its headers, or between body bytes) before it fails; 0 means no limit.</summary>
+    public double StallTimeout { get; set; }
+
+    public bool IsDone => done;
+
+    /// <summary>Error text, or null while running and after success. Statuses of 400 and above are errors.</summary>
+    public string? Error => error;
+
+    /// <summary>HTTP status; 200 for a file read; 0 before an answer.</summary>
+    public long ResponseCode => Interlocked.Read(ref responseCode);
+
+    public ulong DownloadedBytes => (ulong)Math.Max(0, Interlocked.Read(ref downloaded));
+
+    /// <summary>Announced body length, or -1 when the server sent none.</summary>
+    public long ContentLength => Interlocked.Read(ref expected);
+
+    /// <summary>0..1 by the announced length; without one it stays 0 until the request is done.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (done) return 1f;
+            var total = ContentLength;
+            return total > 0 ? (float)Math.Min(1.0, (double)Interlocked.Read(ref downloaded) / total) : 0f;
+        }
+    }
+
+    /// <summary>The body once done (also for an error status), else null.</summary>
+    public byte[]? Data => done ? data : null;
+
+    public string? Text => Data is { } bytes ? System.Text.Encoding.UTF8.GetString(bytes) : null;
+
+    public override bool KeepWaiting => !done;
+
+    public WebRequest Send()
+    {
+        if (work is not null) return this;
+        work = Task.Run(Run);
+        return this;
+    }
+
+    /// <summary>Stops the work; a running request ends with the error "aborted".</summary>
+    public void Dispose()
+    {
+        aborted = true;
+        try { cancel.Cancel(); } catch (ObjectDisposedException) { }
+    }
+
+    /// <summary>Waits for the end off the frame loop; for tools and tests.</summary>
+    public bool Wait(TimeSpan limit) => work is null || work.Wait(limit);
+
+    public static long MaxBodyBytes => Math.Max(0, Settings.GetLong("web.maxBodyBytes", 256L * 1024 * 1024));
+
+    private async Task Run()
+    {
+        try
+        {
+            if (Timeout > 0) cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+            if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri)) throw new WebFailure("bad URL: " + Url);
+            if (uri.IsFile) await ReadFile(uri).ConfigureAwait(false);
+            else if (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp) await Fetch(uri).ConfigureAwait(false);
+            else throw new WebFailure("unsupported scheme: " + uri.Scheme);
+        }
+        catch (WebFailure e)
+        {
+            error = e.Message;
+        }
+        catch (OperationCanceledException)
+        {
+            error = stalled ? "stalled: no data for " + Seconds(StallTimeout) + " s"
+                : aborted ? "aborted"
+                : "timed out after " + Seconds(Timeout) + " s";
+        }
+        catch (HttpRequestException e)
+        {
+            error = e.Message;
+        }
+        catch (IOException e)
+        {
+            error = e.Message;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            error = e.Message;
+        }
+        finally
+        {
+            done = true;
+        }
+    }
+
+    private volatile bool stalled;
+    private volatile bool aborted;
+
+    private static string Seconds(double s) => s.ToString(CultureInfo.InvariantCulture);
+
+    private async Task ReadFile(Uri uri)
+    {
+        var path = uri.LocalPath;
+        if (!File.Exists(path)) throw new WebFailure("file not found: " + path);
+        await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
+        Interlocked.Exchange(ref expected, stream.Length);
+        if (stream.Length > MaxBodyBytes) throw new WebFailure("body larger than " + MaxBodyBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
+        data = await ReadBody(stream, stream.Length).ConfigureAwait(false);
+        Interlocked.Exchange(ref responseCode, 200);
+    }
+
+    private async Task Fetch(Uri uri)
+    {
+        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback && !Settings.GetBool("web.allowPlainHttp"))
+            throw new WebFailure("plain http refused for " + uri.Host + "; use https");
+        using var message = new HttpRequestMessage(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
+        if (body is not null)
+        {
+            message.Content = new ByteArrayContent(body);
+            message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType ?? "application/octet-stream");
+        }
+        HttpResponseMessage answer;
+        using (var headers = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token))
+        {
+            // A server that accepts and never answers is a stall too.
+            if (StallTimeout > 0) headers.CancelAfter(TimeSpan.FromSeconds(StallTimeout));
+            try
+            {
+                answer = await Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, headers.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+            {
+                stalled = true;
+                throw;
+            }
+        }
+        using var response = answer;
+        Interlocked.Exchange(ref responseCode, (long)response.StatusCode);
+        var length = response.Content.Headers.ContentLength ?? -1;
+        Interlocked.Exchange(ref expected, length);
+        if (length > MaxBodyBytes) throw new WebFailure("body larger than " + MaxBodyBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
+        await using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
+        data = await ReadBody(stream, length).ConfigureAwait(false);
+        if (length >= 0 && data.Length != length)
+            throw new WebFailure("body ended after " + data.Length.ToString(CultureInfo.InvariantCulture) + " of " + length.ToString(CultureInfo.InvariantCulture) + " bytes");
+        if ((int)response.StatusCode >= 400)
+            error = "HTTP/1.1 " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase;
+    }
+
+    private async Task<byte[]> ReadBody(Stream stream, long length)
+    {
+        var max = MaxBodyBytes;
+        var output = new MemoryStream(length > 0 ? (int)Math.Min(length, int.MaxValue) : 0);
+        var chunk = new byte[16384];
+        while (true)
+        {
+            int n;
+            using (var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token))
+            {
+                if (StallTimeout > 0) stall.CancelAfter(TimeSpan.FromSeconds(StallTimeout));
+                try
+                {
+                    n = await stream.ReadAsync(chunk, stall.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+                {
+                    stalled = true;
+                    throw;
+                }
+            }
+            if (n <= 0) break;
+            if (output.Length + n > max) throw new WebFailure("body larger than " + max.ToString(CultureInfo.InvariantCulture) + " bytes");
+            output.Write(chunk, 0, n);
+            Interlocked.Add(ref downloaded, n);
+        }
+        return output.ToArray();
+    }
+
+    private sealed class WebFailure(string message) : Exception(message);
+}

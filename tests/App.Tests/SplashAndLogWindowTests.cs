@@ -1,0 +1,120 @@
+using Framework;
+using Platform;
+using Raylib_cs;
+
+namespace App.Tests;
+
+[Collection("Window")]
+public sealed class SplashAndLogWindowTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("app-splash-").FullName;
+    private readonly string? oldDataDir = Environment.GetEnvironmentVariable("SHELL_DATA_DIR");
+    private readonly string? oldAssetsDir = Environment.GetEnvironmentVariable("SHELL_ASSETS_DIR");
+
+    public SplashAndLogWindowTests()
+    {
+        Environment.SetEnvironmentVariable("SHELL_DATA_DIR", dataDir);
+        Environment.SetEnvironmentVariable("SHELL_ASSETS_DIR", RepoPaths.AppAssets);
+    }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("SHELL_DATA_DIR", oldDataDir);
+        Environment.SetEnvironmentVariable("SHELL_ASSETS_DIR", oldAssetsDir);
+        Debuger.ResetForTests();
+        Directory.Delete(dataDir, true);
+    }
+
+    /// <summary>Keeps exactly two Chinese lines in the open log window, frame after frame.</summary>
+    private sealed class TwoChineseLines : Behaviour
+    {
+        public const string First = "中文日志";
+        public const string Second = "测试窗口";
+
+        protected override void Update()
+        {
+            Debuger.SetWorking();
+            Debuger.moveQueueToList();
+            Debuger.clearShown(exceptionMode: false);
+            Debuger.Log(First);
+            Debuger.Log(Second);
+            Debuger.logToGUI = true;
+            if (Debuger.Instance is { } log) log.IsWindowOpen = true;
+        }
+    }
+
+    private static T WithImage<T>(string path, Func<Image, T> read)
+    {
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(image.Width > 0 && image.Height > 0, "the screenshot could not be read");
+            return read(image);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static bool Near(Raylib_cs.Color c, int r, int g, int b) =>
+        Math.Abs(c.R - r) <= 10 && Math.Abs(c.G - g) <= 10 && Math.Abs(c.B - b) <= 10;
+
+    [WindowFact]
+    public void The_splash_picture_shows_centred_on_white()
+    {
+        var shot = Path.Combine(dataDir, "splash.png");
+        Assert.Equal(0, global::App.Program.Run(new WindowOptions(Frames: 60, ScreenshotPath: shot, Hidden: true)));
+        WithImage(shot, image =>
+        {
+            int cx = image.Width / 2, cy = image.Height / 2;
+            // The picture (640 x 320 at scale 1): gold emblem in the middle, red panel around it, white screen outside.
+            var emblem = Raylib.GetImageColor(image, cx, cy);
+            Assert.True(Near(emblem, 242, 193, 78), $"emblem ({emblem.R}, {emblem.G}, {emblem.B})");
+            var panel = Raylib.GetImageColor(image, cx - 270, cy);
+            Assert.True(Near(panel, 200, 16, 46), $"panel ({panel.R}, {panel.G}, {panel.B})");
+            var screen = Raylib.GetImageColor(image, 20, 20);
+            Assert.True(Near(screen, 255, 255, 255), $"screen ({screen.R}, {screen.G}, {screen.B})");
+            return 0;
+        });
+    }
+
+    [WindowFact]
+    public void The_log_window_draws_chinese_lines_with_their_own_glyphs()
+    {
+        var shot = Path.Combine(dataDir, "log.png");
+        int exit = WindowHost.Run(new WindowOptions(Frames: 40, ScreenshotPath: shot, Hidden: true), () =>
+        {
+            global::App.Program.CreateFirstScene();
+            new SceneObject("probe").AddComponent<TwoChineseLines>();
+        });
+        Assert.Equal(0, exit);
+        WithImage(shot, image =>
+        {
+            // Window at (10, 10); its list starts below the title bar (22), the margin and space (10 + 10),
+            // the button row (60) and a space (5): lines of 18-point text, 21.6 apart, from x = 20.
+            bool[] Mask(int top)
+            {
+                var mask = new bool[80 * 20];
+                for (int y = 0; y < 20; y++)
+                    for (int x = 0; x < 80; x++)
+                    {
+                        var c = Raylib.GetImageColor(image, 20 + x, top + y);
+                        mask[y * 80 + x] = c.R + c.G + c.B > 3 * 150;
+                    }
+                return mask;
+            }
+            var first = Mask(117);
+            var second = Mask(139);
+            int lit1 = first.Count(b => b), lit2 = second.Count(b => b);
+            int differ = first.Zip(second).Count(p => p.First != p.Second);
+            // Missing glyphs would draw the same fallback mark for every character, so two different
+            // lines of four characters would look alike.
+            Assert.True(lit1 > 60 && lit2 > 60, $"too little text drawn: {lit1}, {lit2}");
+            Assert.True(differ > 80, $"the two lines look alike ({differ} pixels differ): glyphs are missing");
+            var background = Raylib.GetImageColor(image, 300, 400);
+            Assert.True(background.R < 90 && background.G < 90 && background.B < 90, "the window's dark background is missing");
+            return 0;
+        });
+    }
+}

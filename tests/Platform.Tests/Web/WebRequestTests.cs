@@ -1,0 +1,140 @@
+using System.Text;
+using DevServer.Http;
+
+namespace Platform.Tests.Web;
+
+public sealed class WebRequestTests : IAsyncLifetime
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    private readonly string root = Directory.CreateTempSubdirectory("web-test-").FullName;
+    private readonly byte[] payload = Enumerable.Range(0, 50_000).Select(i => (byte)(i * 7)).ToArray();
+    private ContentServer server = null!;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(Path.Combine(root, "ab"));
+        File.WriteAllBytes(Path.Combine(root, "ab", "a.9"), payload);
+        server = new ContentServer(new ContentServerOptions { Root = root });
+        await server.StartAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await server.DisposeAsync();
+        Settings.Reset();
+        Directory.Delete(root, true);
+    }
+
+    private static WebRequest Run(WebRequest request)
+    {
+        request.Send();
+        Assert.True(request.Wait(Limit), "request did not end");
+        Assert.True(request.IsDone);
+        return request;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Get_reads_the_whole_body_with_and_without_a_length_and_ignores_the_query(bool noLength)
+    {
+        server.SetFault("/ab/a.9", new FaultPlan { NoContentLength = noLength });
+        var request = Run(WebRequest.Get(server.BaseUrl + "ab/a.9?12"));
+
+        Assert.Null(request.Error);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal(payload, request.Data);
+        Assert.Equal((ulong)payload.Length, request.DownloadedBytes);
+        Assert.Equal(noLength ? -1 : payload.Length, request.ContentLength);
+        Assert.Equal(1f, request.DownloadProgress);
+    }
+
+    [Fact]
+    public void Progress_grows_as_bytes_arrive_before_the_body_is_complete()
+    {
+        server.SetFault("/ab/a.9", new FaultPlan { StallAfterBytes = 20_000 });
+        using var request = WebRequest.Get(server.BaseUrl + "ab/a.9").Send();
+        var end = DateTime.UtcNow + Limit;
+        while (request.DownloadedBytes < 20_000 && DateTime.UtcNow < end) Thread.Sleep(10);
+
+        Assert.False(request.IsDone);
+        Assert.Null(request.Data);
+        Assert.Equal(20_000UL, request.DownloadedBytes);
+        Assert.InRange(request.DownloadProgress, 0.39f, 0.41f);
+    }
+
+    public static TheoryData<string, FaultPlan, string> Failures => new()
+    {
+        { "ab/missing.9", new FaultPlan(), "404" },
+        { "ab/a.9", new FaultPlan { FailTimes = 1, FailStatus = 503 }, "503" },
+        { "ab/a.9", new FaultPlan { TruncateAfterBytes = 1000 }, "" },
+        { "ab/a.9", new FaultPlan { StallAfterBytes = 1000 }, "stalled" },
+        { "ab/a.9", new FaultPlan { DelayMs = 5000 }, "stalled" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void Error_statuses_cut_bodies_and_stalls_end_in_an_error(string path, FaultPlan plan, string expected)
+    {
+        server.SetFault("/" + path, plan);
+        var request = WebRequest.Get(server.BaseUrl + path);
+        request.StallTimeout = 0.3;
+        Run(request);
+
+        Assert.NotNull(request.Error);
+        Assert.Contains(expected, request.Error);
+    }
+
+    [Fact]
+    public void A_failure_planned_once_lets_the_second_request_through()
+    {
+        server.SetFault("/ab/a.9", new FaultPlan { FailTimes = 1 });
+        Assert.Equal(500, Run(WebRequest.Get(server.BaseUrl + "ab/a.9")).ResponseCode);
+        var second = Run(WebRequest.Get(server.BaseUrl + "ab/a.9"));
+        Assert.Null(second.Error);
+        Assert.Equal(payload, second.Data);
+        Assert.Equal(2, server.Hits("/ab/a.9"));
+    }
+
+    [Fact]
+    public void The_whole_request_time_out_ends_a_slow_answer()
+    {
+        server.SetFault("/ab/a.9", new FaultPlan { DelayMs = 5000 });
+        var request = WebRequest.Get(server.BaseUrl + "ab/a.9");
+        request.Timeout = 0.3;
+        Run(request);
+        Assert.StartsWith("timed out", request.Error);
+    }
+
+    [Fact]
+    public void Post_sends_its_body_and_content_type()
+    {
+        var request = Run(WebRequest.Post(server.BaseUrl + "ab/a.9", "{\"k\":\"v\"}"));
+        Assert.Null(request.Error);
+        Assert.Equal("{\"k\":\"v\"}", Encoding.UTF8.GetString(server.LastPosted("/ab/a.9")!));
+    }
+
+    [Fact]
+    public void File_urls_read_local_files_and_report_missing_ones()
+    {
+        var ok = Run(WebRequest.Get(new Uri(Path.Combine(root, "ab", "a.9")).AbsoluteUri));
+        Assert.Null(ok.Error);
+        Assert.Equal(payload, ok.Data);
+
+        var missing = Run(WebRequest.Get(new Uri(Path.Combine(root, "none.9")).AbsoluteUri));
+        Assert.Contains("not found", missing.Error);
+        Assert.Null(missing.Data);
+    }
+
+    [Fact]
+    public void Bodies_over_the_bound_and_plain_http_to_other_hosts_are_refused()
+    {
+        Settings.Set("web.maxBodyBytes", "1000");
+        Assert.Contains("larger than", Run(WebRequest.Get(server.BaseUrl + "ab/a.9")).Error);
+        server.SetFault("/ab/a.9", new FaultPlan { NoContentLength = true });
+        Assert.Contains("larger than", Run(WebRequest.Get(server.BaseUrl + "ab/a.9")).Error);
+
+        var remote = Run(WebRequest.Get("http://example.invalid/x"));
+        Assert.Contains("plain http refused", remote.Error);
+    }
+}

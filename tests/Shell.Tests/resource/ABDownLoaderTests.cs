@@ -1,0 +1,191 @@
+using DevServer.Http;
+using Platform;
+
+namespace Shell.Tests.resource;
+
+public sealed class ABDownLoaderTests : IDisposable
+{
+    private readonly LoadingWorld world = new();
+    private readonly ContentSite site = new();
+    private readonly ABDownLoader loader = ABDownLoader.Singleton;
+    private readonly List<string> events = new();
+
+    public ABDownLoaderTests()
+    {
+        loader.SetDownLoadServers([site.Server.BaseUrl + "{0}/"]);
+        loader.SetDownloadEnable(true);
+    }
+
+    public void Dispose()
+    {
+        ABDownLoader.MaxCoroutineNum = 5;
+        site.Dispose();
+        world.Dispose();
+    }
+
+    /// <summary>Puts a bundle on the server under version/folder/name and registers it; gives its bytes.</summary>
+    private byte[] Serve(string name, string? folder = null, int version = 1, Func<string, string?>? md5 = null)
+    {
+        var bytes = LoadingWorld.BundleBytes(name, folder ?? "root");
+        var key = FileEntry.KeyOf(folder, name);
+        var real = site.Put(version + "/" + key, bytes);
+        loader.AddFile(new FileEntry { folder = folder, resName = name, version = version, md5 = md5 is null ? real : md5(real) });
+        return bytes;
+    }
+
+    private void Load(string name, string tag, bool important = false) =>
+        loader.Load(name, (n, f) => events.Add(tag + " ok " + n + " " + f), (n, f, b) => events.Add(tag + " failed " + n + " " + f + " " + (b is null ? "none" : "bundle")), important);
+
+    [Fact]
+    public void Abc_and_abc9_are_one_file_fetched_once_for_both_requests_and_written_by_rename()
+    {
+        var bytes = Serve("abc.9", version: 3);
+        var written = new List<string>();
+        loader.OnWriteComplete = written.Add;
+        Load("abc", "1");
+        Load("abc.9", "2");
+
+        Assert.True(world.StepUntil(() => events.Count == 2));
+        Assert.Equal(["1 ok abc.9 ", "2 ok abc.9 "], events);
+        Assert.Equal(["abc.9"], written);
+        Assert.Equal(1, site.Server.Hits("/3/abc.9"));
+        Assert.Equal(bytes, File.ReadAllBytes(world.BackPath("abc.9")));
+        Assert.Equal(["abc.9"], Directory.GetFiles(Path.Combine(world.Data, "ab")).Select(Path.GetFileName));
+        Assert.True(loader.IsFree);
+    }
+
+    [Fact]
+    public void One_name_in_two_folders_is_two_files_with_their_own_urls_and_paths()
+    {
+        var english = Serve("a.9", "english", version: 12);
+        var plain = Serve("a.9", version: 12);
+        Load("english/a", "en");
+        Load("a", "root");
+
+        Assert.True(world.StepUntil(() => events.Count == 2));
+        Assert.Contains("en ok a.9 english", events);
+        Assert.Equal(1, site.Server.Hits("/12/english/a.9"));
+        Assert.Equal(english, File.ReadAllBytes(world.BackPath("english/a.9")));
+        Assert.Equal(plain, File.ReadAllBytes(world.BackPath("a.9")));
+    }
+
+    public static TheoryData<string, bool> BadBodies => new()
+    {
+        { "empty", false },
+        { "lower", false },
+        { "right", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBodies))]
+    public void A_body_failing_its_md5_is_neither_written_nor_handed_on(string md5, bool corruptOnTheWire)
+    {
+        File.WriteAllBytes(Directory.CreateDirectory(Path.Combine(world.Data, "ab")).FullName + "/x.9", [1, 2, 3]);
+        Serve("x.9", md5: real => md5 switch { "empty" => "", "lower" => real.ToLowerInvariant(), _ => real });
+        if (corruptOnTheWire) site.Server.SetFault("/1/x.9", new FaultPlan { CorruptByteAt = 40 });
+        var written = new List<string>();
+        loader.OnWriteComplete = written.Add;
+        Load("x", "x");
+
+        Assert.True(world.StepUntil(() => events.Count == 1));
+        Assert.Equal(["x failed x.9  none"], events);
+        Assert.Empty(written);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(world.BackPath("x.9")));
+    }
+
+    [Fact]
+    public void A_verified_file_that_cannot_be_written_still_serves_its_bundle()
+    {
+        Directory.CreateDirectory(world.BackPath("d.9")); // a folder where the file should go
+        Serve("d.9");
+        Load("d", "d");
+        Assert.True(world.StepUntil(() => events.Count == 1));
+        Assert.Equal(["d failed d.9  bundle"], events);
+    }
+
+    [Fact]
+    public void A_stalled_body_ends_after_the_time_out_and_an_error_status_fails_too()
+    {
+        Settings.Set("abDownloader.stallMs", "300");
+        Serve("s.9");
+        site.Server.SetFault("/1/s.9", new FaultPlan { StallAfterBytes = 10 });
+        Serve("e.9");
+        site.Server.SetFault("/1/e.9", new FaultPlan { FailTimes = 1 });
+        Load("s", "s");
+        Load("e", "e");
+
+        Assert.True(world.StepUntil(() => events.Count == 2));
+        Assert.Contains("s failed s.9  none", events);
+        Assert.Contains("e failed e.9  none", events);
+        Assert.False(File.Exists(world.BackPath("s.9")));
+        Assert.True(loader.IsFree);
+    }
+
+    [Fact]
+    public void An_important_request_goes_first_without_preempting_the_one_in_flight()
+    {
+        ABDownLoader.MaxCoroutineNum = 1;
+        Serve("slow.9");
+        site.Server.SetFault("/1/slow.9", new FaultPlan { DelayMs = 300 });
+        Serve("b.9");
+        Serve("c.9");
+        Load("slow", "slow");
+        Load("b", "b");
+        Load("c", "c", important: true);
+
+        Assert.True(world.StepUntil(() => events.Count == 3));
+        Assert.Equal(["slow", "c", "b"], events.Select(e => e.Split(' ')[0]));
+        Assert.Equal(1, loader.RunningWorkers);
+    }
+
+    [Fact]
+    public void Switching_off_fails_every_request_at_once_while_the_download_in_flight_still_writes()
+    {
+        Serve("a.9");
+        site.Server.SetFault("/1/a.9", new FaultPlan { DelayMs = 300 });
+        Serve("b.9");
+        ABDownLoader.MaxCoroutineNum = 1;
+        Load("a", "a");
+        Load("b", "b");
+        world.Host.Step(0.05f);
+
+        loader.SetDownloadEnable(false);
+        Assert.Equal(["a failed a.9  none", "b failed b.9  none"], events);
+        Assert.False(loader.IsFree);
+        Assert.True(world.StepUntil(() => File.Exists(world.BackPath("a.9"))));
+        world.Host.Run(10, 0.05f);
+        Assert.Equal(2, events.Count);
+        Assert.False(File.Exists(world.BackPath("b.9")));
+
+        Load("c", "c"); // switched off: fails at once
+        Assert.Equal("c failed c.9  none", events[^1]);
+    }
+
+    [Fact]
+    public void After_ClearAll_new_requests_start_fresh_workers()
+    {
+        Serve("a.9");
+        site.Server.SetFault("/1/a.9", new FaultPlan { DelayMs = 200 });
+        Load("a", "a");
+        loader.ClearAll();
+        Assert.Equal(0, loader.RunningWorkers);
+        Assert.True(loader.IsFree);
+
+        site.Server.SetFault("/1/a.9", null);
+        loader.SetDownloadEnable(true);
+        Load("a", "again");
+        Assert.Equal(1, loader.RunningWorkers);
+        Assert.True(world.StepUntil(() => events.Contains("again ok a.9 ")));
+    }
+
+    [Fact]
+    public void Unregistered_and_unsafe_names_fail_without_a_download()
+    {
+        loader.AddFile(new FileEntry { resName = "../evil.9", md5 = "00" });
+        loader.AddFile(new FileEntry { folder = "..", resName = "evil.9", md5 = "00" });
+        Load("../evil", "up");
+        Load("missing", "missing");
+        Assert.Equal(["up failed ../evil.9  none", "missing failed missing.9  none"], events);
+        Assert.True(loader.IsFree);
+    }
+}
