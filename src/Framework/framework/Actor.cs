@@ -56,27 +56,39 @@ public class Actor
         }
     }
 
-    private static async Task Step(WorkWrapper item)
+    private static Task Step(WorkWrapper item)
     {
         // Nothing may escape the step: a fault would end the block and every later item with it.
+        Task work;
         try
         {
-            Task work = item.DoTask();
+            work = item.DoTask();
+        }
+        catch (Exception e)
+        {
+            Debuger.Err(e.ToString());
+            item.ForceSetResult();
+            return Task.CompletedTask;
+        }
+        // Synchronous work has ended already and is never cut off; only pending work needs the time-out.
+        return work.IsCompleted ? Task.CompletedTask : AwaitWithTimeOut(item, work);
+    }
+
+    private static async Task AwaitWithTimeOut(WorkWrapper item, Task work)
+    {
+        try
+        {
+            // A negative time-out counts as zero: work that has not finished at once gets the default result.
+            using var cancel = new CancellationTokenSource();
+            Task delay = Task.Delay(Math.Max(0, item.TimeOut), cancel.Token);
+            await Task.WhenAny(work, delay).ConfigureAwait(false);
             if (!work.IsCompleted)
             {
-                // A negative time-out counts as zero: work that has not finished at once gets the default result.
-                using var cancel = new CancellationTokenSource();
-                Task delay = Task.Delay(Math.Max(0, item.TimeOut), cancel.Token);
-                await Task.WhenAny(work, delay).ConfigureAwait(false);
-                if (!work.IsCompleted)
-                {
-                    Debuger.Err("actor 执行超时 强制结束:" + item.GetTrace());
-                    item.ForceSetResult();
-                    return;
-                }
-                cancel.Cancel();
+                Debuger.Err("actor 执行超时 强制结束:" + item.GetTrace());
+                item.ForceSetResult();
+                return;
             }
-            await work.ConfigureAwait(false);
+            cancel.Cancel();
         }
         catch (Exception e)
         {

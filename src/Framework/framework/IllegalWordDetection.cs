@@ -52,9 +52,15 @@ public static class IllegalWordDetection
     public static string? Filter(string? text, char mask)
     {
         if (text is null) return null;
-        var sink = new MaskSink(text, mask);
+        var sink = new MaskSink();
         Detect(text, false, ref sink);
-        return sink.Chars is null ? text : new string(sink.Chars);
+        if (sink.Spans is null) return text;
+        // One copy of the text, masked as it is made.
+        return string.Create(text.Length, (text, sink.Spans, mask), static (chars, state) =>
+        {
+            state.text.AsSpan().CopyTo(chars);
+            foreach (long span in state.Spans) chars.Slice((int)(span >> 32), (int)span).Fill(state.mask);
+        });
     }
 
     public static bool HasBlockWords(string? text)
@@ -187,73 +193,119 @@ public static class IllegalWordDetection
     {
         WordTable table = s_table;
         if (table.Count == 0) return false;
-        char[] buffer = s_buffer;
+        char[] buffer = s_buffer; // exactly as long as the longest word
         int maxLength = table.MaxLength;
         int len = text.Length;
         // Every character code, U+FFFF included, has an entry, so the lookups below need no range checks.
-        ref uint info = ref MemoryMarshal.GetArrayDataReference(table.Info);
+        ref ulong info = ref MemoryMarshal.GetArrayDataReference(table.Info);
         ref char chars = ref MemoryMarshal.GetReference(text.AsSpan());
 
         if (len <= maxLength)
         {
             uint whole = WordTable.HashSeed;
             for (int i = 0; i < len; i++) whole = WordTable.Step(whole, buffer[i] = Fold(text[i]));
-            if (table.Contains(whole, new ReadOnlySpan<char>(buffer, 0, len)))
+            if (table.IsWord(whole, new ReadOnlySpan<char>(buffer, 0, len)))
             {
                 sink.Report(0, len);
                 return true;
             }
         }
 
-        int p = (Unsafe.Add(ref info, chars) & 1) != 0 ? 0 : 1;
-        while (p < len)
+        int p = 0;
+        while ((p = Seek(ref chars, ref info, p, len)) < len)
         {
-            while ((Unsafe.Add(ref info, Unsafe.Add(ref chars, p)) & 1) == 0 && p < len - 1) p++;
-
-            char c = Unsafe.Add(ref chars, p);
-            uint ic = Unsafe.Add(ref info, c);
-            int startLen = (int)(ic >> WordTable.StartShift) & 0xFF;
-            int lengths = (int)(ic >> WordTable.LengthShift) & 0xFF;
-            if (startLen != 0 && (lengths & 1) != 0)
+            ulong ic = Unsafe.Add(ref info, Unsafe.Add(ref chars, p));
+            if ((ic & WordTable.SingleBit) != 0) // the character alone is a word
             {
                 sink.Report(p, 1);
                 if (firstHit) return true;
             }
-
-            char f = Fold(c);
-            buffer[0] = f;
-            uint hash = WordTable.Step(WordTable.HashSeed, f);
-            int n = 1; // candidate length, which is also the position of the next candidate character
-            bool matched = false;
-            int last = len - 1 - p;
-            for (int i = 1; i <= last; i++)
+            int span = Extend(table, buffer, ref chars, ref info, p, len);
+            if (span == 0)
             {
-                char d = Unsafe.Add(ref chars, p + i);
-                uint id = Unsafe.Add(ref info, d);
-                if ((id & WordTable.SkipBit) != 0) continue;
-                if (((id & WordTable.PositionMask) >> Math.Min(n, 7)) == 0) break;
-                if (n == maxLength) break; // a longer candidate can never be a word
-                int k = n;
-                d = Fold(d);
-                buffer[n++] = d;
-                hash = WordTable.Step(hash, d);
-                if ((lengths >> Math.Min(k - 1, 7)) != 0 && (id & WordTable.EndBit) != 0)
-                {
-                    if (table.Contains(hash, new ReadOnlySpan<char>(buffer, 0, n)))
-                    {
-                        sink.Report(p, i + 1);
-                        if (firstHit) return true;
-                        p += i + 1;
-                        matched = true;
-                        break;
-                    }
-                }
-                else if (k > startLen) break;
+                p++;
+                continue;
             }
-            if (!matched) p++;
+            sink.Report(p, span);
+            if (firstHit) return true;
+            p += span; // the scan goes on behind the finding
         }
         return false;
     }
+
+    /// <summary>
+    /// Extends the candidate that starts at <paramref name="p"/> one character at a time (separators are looked
+    /// through) and returns the span of the word it becomes, or 0 when it becomes none.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Extend(WordTable table, char[] buffer, ref char chars, ref ulong info, int p, int len)
+    {
+        ulong ic = Unsafe.Add(ref info, Unsafe.Add(ref chars, p));
+        int startLen = (int)(ic >> WordTable.StartShift) & 0xFF;
+        int lengths = (int)(ic >> WordTable.LengthShift) & 0xFF;
+        int maxLength = buffer.Length;
+        char f = Fold(Unsafe.Add(ref chars, p));
+        buffer[0] = f;
+        uint hash = WordTable.Step(WordTable.HashSeed, f);
+        int n = 1; // candidate length, which is also the position of the next candidate character
+        int last = len - 1 - p;
+        for (int i = 1; i <= last; i++)
+        {
+            char d = Unsafe.Add(ref chars, p + i);
+            ulong id = Unsafe.Add(ref info, d);
+            if ((id & WordTable.SkipBit) != 0) continue;
+            if (((id & WordTable.PositionMask) >> Math.Min(n, 7)) == 0) break;
+            if (n >= maxLength) break; // a longer candidate can never be a word
+            int k = n;
+            d = Fold(d);
+            buffer[n++] = d;
+            hash = WordTable.Step(hash, d);
+            int marks = table.Marks(hash);
+            // No word goes on like this, so neither this candidate nor a longer one can match.
+            if ((marks & WordTable.PrefixMark) == 0) break;
+            if ((lengths >> Math.Min(k - 1, 7)) != 0 && (id & WordTable.EndBit) != 0)
+            {
+                if ((marks & WordTable.WordMark) != 0 && table.Contains(hash, new ReadOnlySpan<char>(buffer, 0, n)))
+                    return i + 1;
+            }
+            else if (k > startLen) break;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// The first position from <paramref name="p"/> on where a word starts and the scan has something to do: the
+    /// character alone is a word, or the next character that is not a separator may go on with a word of it;
+    /// <paramref name="len"/> when there is none. Positions passed over could never begin a finding. Kept small
+    /// and apart so that this loop, which sees nearly every character, stays in registers.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int Seek(ref char chars, ref ulong info, int p, int len)
+    {
+        for (; p < len; p++)
+        {
+            ulong ic = Unsafe.Add(ref info, Unsafe.Add(ref chars, p));
+            if ((ic & 1) == 0) continue;
+            if ((ic & WordTable.SingleBit) != 0) return p;
+            for (int peek = p + 1; peek < len; peek++)
+            {
+                char d = Unsafe.Add(ref chars, peek);
+                ulong id = Unsafe.Add(ref info, d);
+                if ((id & WordTable.SkipBit) != 0) continue;
+                if (CanFollow(ic, d, id)) return p;
+                break;
+            }
+        }
+        return len;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="d"/> may be the second candidate character after a start of info <paramref name="ic"/>:
+    /// it stands at position 1 or later in some word, and some word of that start goes on with it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool CanFollow(ulong ic, char d, ulong id) =>
+        ((id & WordTable.PositionMask) >> 1) != 0 && (ic & (1UL << (WordTable.SecondShift + WordTable.SecondBit(Fold(d))))) != 0;
 
     private interface IMatchSink
     {
@@ -262,18 +314,17 @@ public static class IllegalWordDetection
 
     private readonly struct MapSink(Dictionary<int, int> map) : IMatchSink
     {
+        // Out of line: findings are rare, and inlined they would crowd the scan's registers.
+        [MethodImpl(MethodImplOptions.NoInlining)]
         public void Report(int start, int length) => map[start] = length;
     }
 
-    private struct MaskSink(string text, char mask) : IMatchSink
+    private struct MaskSink : IMatchSink
     {
-        public char[]? Chars;
+        public List<long>? Spans; // start in the high half, length in the low half
 
-        public void Report(int start, int length)
-        {
-            Chars ??= text.ToCharArray();
-            Chars.AsSpan(start, length).Fill(mask);
-        }
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        public void Report(int start, int length) => (Spans ??= new List<long>()).Add(((long)start << 32) | (uint)length);
     }
 
     private readonly struct NoSink : IMatchSink

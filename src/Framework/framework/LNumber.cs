@@ -71,7 +71,9 @@ public readonly struct LNumber : IEquatable<LNumber>, IComparable<LNumber>
     public static LNumber operator *(LNumber x, LNumber y)
     {
         long a = x.raw, b = y.raw;
-        if (a == (int)a && b == (int)b) return new((a * b + 8192) >> FRACTION_BITS);
+        // Both within 32 bits, tested with one branch: the offsets map that range onto 0 .. 2^32 - 1.
+        if (((ulong)(a + 0x80000000L) | (ulong)(b + 0x80000000L)) <= uint.MaxValue)
+            return new((a * b + 8192) >> FRACTION_BITS);
         return MultiplyWide(a, b);
     }
 
@@ -92,7 +94,7 @@ public readonly struct LNumber : IEquatable<LNumber>, IComparable<LNumber>
         long s = b < 0 ? -1 : 1;
         // The 64-bit path excludes -2^48, whose shifted value divided by -1 would not fit in a long.
         const long Limit = 1L << 48;
-        if (a > -Limit && a < Limit) return new(((a << 15) / b + s) >> 1);
+        if ((ulong)(a + (Limit - 1)) <= 2 * Limit - 2) return new(((a << 15) / b + s) >> 1);
         return DivideWide(a, b, s);
     }
 

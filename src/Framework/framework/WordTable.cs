@@ -11,25 +11,41 @@ internal sealed class WordTable
 {
     // Per character: bits 0-7 the positions it stands at (bit 7: position 7 or later), bits 8-15 the lengths
     // (bit min(8, L) - 1) of the words it starts, bits 16-23 the largest min(8, L) of those, bit 24 it ends a
-    // word, bit 25 it is a separator. U+FFFF has an entry that stays empty.
-    public const uint PositionMask = 0xFF;
+    // word, bit 25 it is a separator; bits 32-63 one bit per hashed second character of the words it starts,
+    // which rejects most candidates without touching more memory. U+FFFF has an entry that stays empty.
+    public const ulong PositionMask = 0xFF;
     public const int LengthShift = 8;
+    public const ulong SingleBit = 1UL << LengthShift; // a word of one character
     public const int StartShift = 16;
-    public const uint EndBit = 1u << 24;
-    public const uint SkipBit = 1u << 25;
+    public const ulong EndBit = 1UL << 24;
+    public const ulong SkipBit = 1UL << 25;
+    public const int SecondShift = 32;
 
     public const uint HashSeed = 2166136261;
 
-    public readonly uint[] Info = new uint[65536];
+    public readonly ulong[] Info = new ulong[65536];
+
+    // Two bits per hashed candidate, read with one load: PrefixMark when some word of two characters or more
+    // starts with a candidate of that hash, WordMark when a word has it. A clear PrefixMark proves the scan can
+    // stop extending the candidate; the word set itself is probed only under a WordMark.
+    public const int PrefixMark = 1;
+    public const int WordMark = 2;
+    private const int MarkBits = 19;
+    private readonly ulong[] _marks = new ulong[(1 << MarkBits) / 32];
 
     private char[] _pool = new char[1024];
     private int _poolUsed;
-    private int[] _starts = new int[64];
-    private int[] _lengths = new int[64];
     private int _count;
-    private int[] _slots = new int[128]; // word index + 1; 0 is empty
-    private uint[] _hashes = new uint[128];
+    // Open addressing; a slot with length 0 is empty. Hash, place and length side by side: one cache line per probe.
+    private Slot[] _slots = new Slot[128];
     private int _shift = 32 - 7;
+
+    private struct Slot
+    {
+        public uint Hash;
+        public int Start;
+        public int Length;
+    }
 
     public WordTable(string separators)
     {
@@ -48,31 +64,59 @@ internal sealed class WordTable
     public bool Add(string word)
     {
         int length = word.Length;
-        for (int j = 0; j < length; j++) Mark(word[j], 1u << Math.Min(j, 7));
+        for (int j = 0; j < length; j++) Mark(word[j], 1UL << Math.Min(j, 7));
         int l = Math.Min(8, length);
-        Mark(word[0], 1u << (l - 1 + LengthShift));
-        uint start = (Info[word[0]] >> StartShift) & 0xFF;
-        if (l > start) Mark(word[0], (uint)l << StartShift, 0xFFu << StartShift);
+        Mark(word[0], 1UL << (l - 1 + LengthShift));
+        ulong start = (Info[word[0]] >> StartShift) & 0xFF;
+        if ((ulong)l > start) Mark(word[0], (ulong)l << StartShift, 0xFFUL << StartShift);
+        if (length > 1) Mark(word[0], 1UL << (SecondShift + SecondBit(word[1])));
         Mark(word[length - 1], EndBit);
 
-        uint hash = HashSeed;
-        foreach (char c in word) hash = Step(hash, c);
+        uint hash = Step(HashSeed, word[0]);
+        for (int j = 1; j < length; j++)
+        {
+            hash = Step(hash, word[j]);
+            SetMark(hash, PrefixMark);
+        }
         if (Contains(hash, word)) return false;
+        SetMark(hash, WordMark);
         Insert(hash, word);
         return true;
     }
 
+    /// <summary>The marks (<see cref="PrefixMark"/>, <see cref="WordMark"/>) of candidates with this hash.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public int Marks(uint hash)
+    {
+        uint i = MarkIndex(hash);
+        return (int)(_marks[i >> 5] >> (int)((i & 31) * 2)) & 3;
+    }
+
+    private void SetMark(uint hash, int mark)
+    {
+        uint i = MarkIndex(hash);
+        _marks[i >> 5] |= (ulong)mark << (int)((i & 31) * 2);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint MarkIndex(uint hash) => (hash * 0x85EBCA6Bu) >> (32 - MarkBits);
+
+    /// <summary>Whether the candidate of this hash is a word; the mark answers most candidates alone.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool IsWord(uint hash, ReadOnlySpan<char> candidate) => (Marks(hash) & WordMark) != 0 && Contains(hash, candidate);
+
+    /// <summary>Whether the set holds the candidate (of this hash).</summary>
     public bool Contains(uint hash, ReadOnlySpan<char> candidate)
     {
-        int mask = _slots.Length - 1;
+        Slot[] slots = _slots;
+        int mask = slots.Length - 1;
         int i = (int)((hash * 0x9E3779B9u) >> _shift);
         while (true)
         {
-            int w = _slots[i];
-            if (w == 0) return false;
-            if (_hashes[i] == hash && _lengths[w - 1] == candidate.Length
-                && candidate.SequenceEqual(new ReadOnlySpan<char>(_pool, _starts[w - 1], candidate.Length)))
+            ref Slot slot = ref slots[i];
+            if (slot.Length == 0) return false;
+            if (slot.Hash == hash && slot.Length == candidate.Length
+                && candidate.SequenceEqual(new ReadOnlySpan<char>(_pool, slot.Start, slot.Length)))
                 return true;
             i = (i + 1) & mask;
         }
@@ -80,7 +124,10 @@ internal sealed class WordTable
 
     // Letters are stored lowered; the capital's entry mirrors the small letter's so that scans need not fold
     // a character before looking it up.
-    private void Mark(char c, uint bits, uint clear = 0)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int SecondBit(char c) => (int)((c * 0x9E3779B1u) >> 27);
+
+    private void Mark(char c, ulong bits, ulong clear = 0)
     {
         Info[c] = (Info[c] & ~clear) | bits;
         if (c is >= 'a' and <= 'z') Info[c - 32] = (Info[c - 32] & ~clear) | bits;
@@ -90,37 +137,27 @@ internal sealed class WordTable
     {
         if ((_count + 1) * 2 > _slots.Length) Grow();
         if (_poolUsed + word.Length > _pool.Length) Array.Resize(ref _pool, Math.Max(_pool.Length * 2, _poolUsed + word.Length));
-        if (_count == _starts.Length)
-        {
-            Array.Resize(ref _starts, _count * 2);
-            Array.Resize(ref _lengths, _count * 2);
-        }
         word.CopyTo(0, _pool, _poolUsed, word.Length);
-        _starts[_count] = _poolUsed;
-        _lengths[_count] = word.Length;
+        Place(new Slot { Hash = hash, Start = _poolUsed, Length = word.Length });
         _poolUsed += word.Length;
         _count++;
-        Place(hash, _count);
         MaxLength = Math.Max(MaxLength, word.Length);
     }
 
-    private void Place(uint hash, int wordPlusOne)
+    private void Place(Slot entry)
     {
         int mask = _slots.Length - 1;
-        int i = (int)((hash * 0x9E3779B9u) >> _shift);
-        while (_slots[i] != 0) i = (i + 1) & mask;
-        _slots[i] = wordPlusOne;
-        _hashes[i] = hash;
+        int i = (int)((entry.Hash * 0x9E3779B9u) >> _shift);
+        while (_slots[i].Length != 0) i = (i + 1) & mask;
+        _slots[i] = entry;
     }
 
     private void Grow()
     {
-        int[] oldSlots = _slots;
-        uint[] oldHashes = _hashes;
-        _slots = new int[oldSlots.Length * 2];
-        _hashes = new uint[oldSlots.Length * 2];
+        Slot[] old = _slots;
+        _slots = new Slot[old.Length * 2];
         _shift--;
-        for (int i = 0; i < oldSlots.Length; i++)
-            if (oldSlots[i] != 0) Place(oldHashes[i], oldSlots[i]);
+        foreach (Slot entry in old)
+            if (entry.Length != 0) Place(entry);
     }
 }

@@ -31,6 +31,9 @@ public class IllegalWordDetectionTests
     [InlineData("abcdefghijk", "abcdefghijk", "0:11", true)]         // the whole-text test finds any length
     [InlineData("abc", "a\uFFFFabc\uFFFF", "2:3", false)]
     [InlineData("abc", "\uFFFF", "", false)]
+    [InlineData("-x", "a-x", "1:2", false)]             // a separator may start a word
+    [InlineData("a-b", "xa-bx", "", false)]             // but inside a word it is looked through, so only
+    [InlineData("a-b", "A-B", "0:3", true)]             // the whole-text test finds such a word
     public void Detect(string words, string text, string expected, bool result)
     {
         IllegalWordDetection.Init(words.Split('|'), false);
