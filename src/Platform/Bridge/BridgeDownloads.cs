@@ -79,7 +79,7 @@ internal sealed class BridgeDownloads
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
             throw new ArgumentException("not a web address: " + url);
-        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback && !Settings.GetBool("allowHttp", false))
+        if (WebRequest.RefusesPlainHttp(uri))
             throw new ArgumentException("plain http is accepted only for this machine: " + url);
         return uri;
     }

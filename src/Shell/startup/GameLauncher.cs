@@ -64,8 +64,8 @@ public class GameLauncher : Behaviour
     /// <summary>End of the splash: the start-up sequence runs next and calls back into the hand-over.</summary>
     private void updateRes()
     {
-        // The start-up sequence (StartupManager.Singleton.Start with this callback and debugMode) will sit
-        // between the splash and the hand-over; until it exists the hand-over follows the splash.
+        // This build has no start-up sequence (configuration, updates, server list) between the splash and
+        // the hand-over, so the hand-over follows the splash directly.
         StartRoutine(launchMono());
     }
 
