@@ -289,10 +289,9 @@ public static class IllegalWordDetection
             if ((ic & WordTable.SingleBit) != 0) return p;
             for (int peek = p + 1; peek < len; peek++)
             {
-                char d = Unsafe.Add(ref chars, peek);
-                ulong id = Unsafe.Add(ref info, d);
+                ulong id = Unsafe.Add(ref info, Unsafe.Add(ref chars, peek));
                 if ((id & WordTable.SkipBit) != 0) continue;
-                if (CanFollow(ic, d, id)) return p;
+                if (CanFollow(ic, id)) return p;
                 break;
             }
         }
@@ -300,12 +299,13 @@ public static class IllegalWordDetection
     }
 
     /// <summary>
-    /// Whether <paramref name="d"/> may be the second candidate character after a start of info <paramref name="ic"/>:
+    /// Whether the character of info <paramref name="id"/> may be the second candidate character after a start of info <paramref name="ic"/>:
     /// it stands at position 1 or later in some word, and some word of that start goes on with it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool CanFollow(ulong ic, char d, ulong id) =>
-        ((id & WordTable.PositionMask) >> 1) != 0 && (ic & (1UL << (WordTable.SecondShift + WordTable.SecondBit(Fold(d))))) != 0;
+    private static bool CanFollow(ulong ic, ulong id) =>
+        ((id & WordTable.PositionMask) >> 1) != 0
+        && ((ic >> (WordTable.SecondShift + (int)((id >> WordTable.FollowShift) & 31))) & 1) != 0;
 
     private interface IMatchSink
     {
