@@ -107,28 +107,38 @@ public static class IllegalWordDetection
 
     private static (int processed, int added) AddAll(IEnumerable<string?> words)
     {
-        int processed = 0, added = 0;
-        lock (s_lock)
+        int processed = 0, added = 0, refused = 0;
+        try
         {
-            try
+            lock (s_lock)
             {
-                foreach (string? word in words)
+                try
                 {
-                    if (string.IsNullOrEmpty(word)) continue;
-                    if (word.Contains('\uFFFF'))
+                    foreach (string? word in words)
                     {
-                        // U+FFFF is no character; the tables keep its entry empty so texts with it scan safely.
-                        Debuger.Wrn("IllegalWordDetection.Init: word with U+FFFF skipped");
-                        continue;
+                        if (string.IsNullOrEmpty(word)) continue;
+                        // U+FFFF is no character: a word with it is refused, and its table entry stays empty so
+                        // that texts with it scan safely.
+                        if (word.Contains('\uFFFF'))
+                        {
+                            refused++;
+                            continue;
+                        }
+                        processed++;
+                        if (s_table.Add(LowerLatin(word))) added++;
                     }
-                    processed++;
-                    if (s_table.Add(LowerLatin(word))) added++;
+                }
+                finally
+                {
+                    if (s_buffer.Length < s_table.MaxLength) s_buffer = new char[s_table.MaxLength];
                 }
             }
-            finally
-            {
-                if (s_buffer.Length < s_table.MaxLength) s_buffer = new char[s_table.MaxLength];
-            }
+        }
+        finally
+        {
+            // Logged outside the lock, so that no detection waits on the log.
+            if (refused > 0)
+                Debuger.Wrn(Placeholders.Fill("IllegalWordDetection.Init: {0} word(s) with U+FFFF skipped", refused));
         }
         return (processed, added);
     }
