@@ -26,7 +26,19 @@ public class MessageHandle
     private readonly Actor actor;
     private readonly AsyncTCPSocket socket;
     private Queue<RMessage> msgQueue;
-    private readonly Queue<RMessage> dispatchMsgQueue;
+
+    // The dispatch queue is two queues in a row: the records the main thread has taken over (`dispatching`, main
+    // thread only, so dispatching a record needs no lock) followed by the records handed over since then
+    // (`dispatchMsgQueue`, under its lock). Whole queues change hands by swapping, so the lock is taken about once
+    // per frame instead of several times per record.
+    private Queue<RMessage> dispatching;
+    private Queue<RMessage> dispatchMsgQueue;
+    private readonly Lock dispatchGate = new();
+
+    // 1 while a hand-over step is posted and has not started: it will see every record received by then, so a
+    // further Update need not post another one and flood the runner while the main loop spins.
+    private int handOverPosted;
+
     private readonly MessageCoder coder;
     private readonly List<int> ignoreCodeList;
 
@@ -39,6 +51,7 @@ public class MessageHandle
         actor = new Actor();
         socket = new AsyncTCPSocket();
         msgQueue = new Queue<RMessage>();
+        dispatching = new Queue<RMessage>();
         dispatchMsgQueue = new Queue<RMessage>();
         coder = new MessageCoder();
         ignoreCodeList = new List<int>();
@@ -100,30 +113,26 @@ public class MessageHandle
         float deadline = start + maxTime;
         if (start < deadline)
         {
-            while (true)
+            while (dispatching.Count > 0 || TakeHandedOver())
             {
-                RMessage head;
-                lock (dispatchMsgQueue)
-                {
-                    if (dispatchMsgQueue.Count == 0) break;
-                    head = dispatchMsgQueue.Peek();
-                }
+                var head = dispatching.Peek();
                 evt.dispatchEvent(new Event(head.MsgId, head.RetCode == 0 ? BoxedZero : head.RetCode));
-                lock (dispatchMsgQueue) dispatchMsgQueue.Dequeue();
+                dispatching.Dequeue();
                 NetBufferPool.Free(head.ByteContent);
                 float now = GameTime.RealtimeSinceStartup;
                 HandMsgTime = now;
-                if (!ignoreCodeList.Contains(head.MsgId)) ResCode++;
+                if (ignoreCodeList.Count == 0 || !ignoreCodeList.Contains(head.MsgId)) ResCode++;
                 if (!(now < deadline)) break;
             }
         }
-        actor.SendAsync(HandOver, Actor.TIME_OUT);
+        if (Interlocked.Exchange(ref handOverPosted, 1) == 0) actor.SendAsync(HandOver, Actor.TIME_OUT);
     }
 
     /// <summary>The record at the head of the dispatch queue (the one being dispatched while a handler runs).</summary>
     public RMessage GetCurMsg()
     {
-        lock (dispatchMsgQueue)
+        if (dispatching.Count > 0) return dispatching.Peek();
+        lock (dispatchGate)
         {
             if (dispatchMsgQueue.Count == 0) throw new InvalidOperationException("the dispatch queue is empty");
             return dispatchMsgQueue.Peek();
@@ -146,7 +155,7 @@ public class MessageHandle
     /// <summary>Records waiting in the dispatch queue (tests).</summary>
     internal int DispatchQueueCount
     {
-        get { lock (dispatchMsgQueue) return dispatchMsgQueue.Count; }
+        get { lock (dispatchGate) return dispatching.Count + dispatchMsgQueue.Count; }
     }
 
     private async Task SendItem(BaseMessage msg)
@@ -208,12 +217,26 @@ public class MessageHandle
         }
     }, Actor.TIME_OUT);
 
+    /// <summary>Main thread, with <see cref="dispatching"/> empty: takes every handed-over record in one swap.</summary>
+    private bool TakeHandedOver()
+    {
+        lock (dispatchGate)
+        {
+            if (dispatchMsgQueue.Count == 0) return false;
+            (dispatching, dispatchMsgQueue) = (dispatchMsgQueue, dispatching);
+            return true;
+        }
+    }
+
     private void HandOver()
     {
+        // Cleared before the records are read, so an Update that sees the flag set can rely on this step.
+        Volatile.Write(ref handOverPosted, 0);
         if (msgQueue.Count == 0) return;
-        lock (dispatchMsgQueue)
+        lock (dispatchGate)
         {
-            while (msgQueue.Count > 0) dispatchMsgQueue.Enqueue(msgQueue.Dequeue());
+            if (dispatchMsgQueue.Count == 0) (msgQueue, dispatchMsgQueue) = (dispatchMsgQueue, msgQueue);
+            else while (msgQueue.Count > 0) dispatchMsgQueue.Enqueue(msgQueue.Dequeue());
         }
     }
 
