@@ -35,8 +35,9 @@ public class MessageHandle
     private Queue<RMessage> dispatchMsgQueue;
     private readonly Lock dispatchGate = new();
 
-    // 1 while a hand-over step is posted and has not started: it will see every record received by then, so a
-    // further Update need not post another one and flood the runner while the main loop spins.
+    // 1 from an Update's request for a hand-over until a hand-over runs. While it is set, a further Update need not
+    // post another step (the pending one will see every record received by then), and a decode item hands over
+    // its records as soon as it ends instead of leaving them behind the chunks queued ahead of the posted step.
     private int handOverPosted;
 
     private readonly MessageCoder coder;
@@ -215,6 +216,7 @@ public class MessageHandle
         {
             NetBufferPool.Free(bytes);
         }
+        if (Volatile.Read(ref handOverPosted) != 0) HandOver();
     }, Actor.TIME_OUT);
 
     /// <summary>Main thread, with <see cref="dispatching"/> empty: takes every handed-over record in one swap.</summary>
@@ -230,7 +232,7 @@ public class MessageHandle
 
     private void HandOver()
     {
-        // Cleared before the records are read, so an Update that sees the flag set can rely on this step.
+        // Cleared before the records are read, so an Update that still sees the flag set can rely on this move.
         Volatile.Write(ref handOverPosted, 0);
         if (msgQueue.Count == 0) return;
         lock (dispatchGate)
