@@ -35,6 +35,9 @@ public class MessageHandle
     private Queue<RMessage> dispatchMsgQueue;
     private readonly Lock dispatchGate = new();
 
+    // Bodies of the records dispatched by the running Update (main thread only).
+    private readonly List<byte[]> spentBodies = new();
+
     // 1 from an Update's request for a hand-over until a hand-over runs. While it is set, a further Update need not
     // post another step (the pending one will see every record received by then), and a decode item hands over
     // its records as soon as it ends instead of leaving them behind the chunks queued ahead of the posted step.
@@ -119,12 +122,17 @@ public class MessageHandle
                 var head = dispatching.Peek();
                 evt.dispatchEvent(new Event(head.MsgId, head.RetCode == 0 ? BoxedZero : head.RetCode));
                 dispatching.Dequeue();
-                NetBufferPool.Free(head.ByteContent);
+                if (head.ByteContent is { } body) spentBodies.Add(body);
                 float now = GameTime.RealtimeSinceStartup;
                 HandMsgTime = now;
                 if (ignoreCodeList.Count == 0 || !ignoreCodeList.Contains(head.MsgId)) ResCode++;
                 if (!(now < deadline)) break;
             }
+            // Returned together after the dispatch rather than one by one between handlers, so the main thread
+            // and the runner (which borrows from the same pool levels while decoding) do not take turns on a
+            // level's lock for every record.
+            foreach (var body in spentBodies) NetBufferPool.Free(body);
+            spentBodies.Clear();
         }
         if (Interlocked.Exchange(ref handOverPosted, 1) == 0) actor.SendAsync(HandOver, Actor.TIME_OUT);
     }
