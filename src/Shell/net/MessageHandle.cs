@@ -35,6 +35,9 @@ public class MessageHandle
     private Queue<RMessage> dispatchMsgQueue;
     private readonly Lock dispatchGate = new();
 
+    // Set under the lock when records are handed over, so a main loop with nothing new skips the lock.
+    private bool handedOver;
+
     // Bodies of the records dispatched by the running Update (main thread only).
     private readonly List<byte[]> spentBodies = new();
 
@@ -134,7 +137,9 @@ public class MessageHandle
             foreach (var body in spentBodies) NetBufferPool.Free(body);
             spentBodies.Clear();
         }
-        if (Interlocked.Exchange(ref handOverPosted, 1) == 0) actor.SendAsync(HandOver, Actor.TIME_OUT);
+        // Read first: a main loop that spins on Update should not keep writing a flag the runner reads.
+        if (Volatile.Read(ref handOverPosted) == 0 && Interlocked.Exchange(ref handOverPosted, 1) == 0)
+            actor.SendAsync(HandOver, Actor.TIME_OUT);
     }
 
     /// <summary>The record at the head of the dispatch queue (the one being dispatched while a handler runs).</summary>
@@ -230,8 +235,10 @@ public class MessageHandle
     /// <summary>Main thread, with <see cref="dispatching"/> empty: takes every handed-over record in one swap.</summary>
     private bool TakeHandedOver()
     {
+        if (!Volatile.Read(ref handedOver)) return false;
         lock (dispatchGate)
         {
+            handedOver = false;
             if (dispatchMsgQueue.Count == 0) return false;
             (dispatching, dispatchMsgQueue) = (dispatchMsgQueue, dispatching);
             return true;
@@ -247,6 +254,7 @@ public class MessageHandle
         {
             if (dispatchMsgQueue.Count == 0) (msgQueue, dispatchMsgQueue) = (dispatchMsgQueue, msgQueue);
             else while (msgQueue.Count > 0) dispatchMsgQueue.Enqueue(msgQueue.Dequeue());
+            Volatile.Write(ref handedOver, true);
         }
     }
 
