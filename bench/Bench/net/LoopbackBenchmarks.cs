@@ -17,7 +17,7 @@ namespace Bench.net;
 /// socket reader that only cuts frames. The clean-up prints the median latency of a paced stream for both and the
 /// frame times of a 10,000-message dispatch burst.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10, invocationCount: 1)]
 public class LoopbackBenchmarks
 {
     private const int Messages = 100_000;
@@ -98,8 +98,9 @@ public class LoopbackBenchmarks
         latencies = new long[Messages];
         dispatched = 0;
         var sending = SendStream(handleSession, Messages, batch: 4096, pauseMs: 0);
-        var until = DateTime.UtcNow + Limit;
-        while (dispatched < Messages && DateTime.UtcNow < until)
+        // The monotonic stamp is cheaper than the wall clock, which the raw reader's loop does not read either.
+        long until = Stopwatch.GetTimestamp() + (long)(Limit.TotalSeconds * Stopwatch.Frequency);
+        while (dispatched < Messages && Stopwatch.GetTimestamp() < until)
         {
             handle.Update(ed, MaxTime);
             if (sleep) Thread.Sleep(1);

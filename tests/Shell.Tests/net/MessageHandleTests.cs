@@ -190,6 +190,51 @@ public sealed class MessageHandleTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Records_arriving_while_earlier_ones_wait_keep_their_order_and_bodies()
+    {
+        // Bursts keep arriving while a small budget leaves records waiting across frames, so hand-overs land
+        // behind records the main thread has already taken.
+        const int count = 300;
+        var gameServer = StartServer(new GameServerOptions
+        {
+            OnConnected = async s =>
+            {
+                for (int i = 0; i < count; i++)
+                {
+                    await s.SendFrameAsync(200 + i % 3, Pattern(20 + i % 200, i));
+                    if (i % 25 == 24) await Task.Delay(2);
+                }
+            },
+        });
+        var ids = new List<int>();
+        var bodyOk = new List<bool>();
+        var perUpdate = new List<int>();
+        foreach (int id in new[] { 200, 201, 202 })
+            ed.addListener(id, e =>
+            {
+                var cur = handle.GetCurMsg();
+                int i = ids.Count;
+                ids.Add(cur.MsgId);
+                bodyOk.Add(cur.MsgId == e.EventId && cur.ByteContent!.AsSpan(0, 20 + i % 200).SequenceEqual(Pattern(20 + i % 200, i)));
+                host.Clock.Advance(0.01);
+            });
+        Listen(101);
+
+        handle.BeginConnect("127.0.0.1", gameServer.Port);
+        Assert.True(await Wait.Until(() =>
+        {
+            int before = ids.Count;
+            handle.Update(ed, 0.025f);
+            perUpdate.Add(ids.Count - before);
+            return ids.Count >= count;
+        }, TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(Enumerable.Range(0, count).Select(i => 200 + i % 3), ids);
+        Assert.All(bodyOk, Assert.True);
+        Assert.InRange(perUpdate.Max(), 1, 3);
+    }
+
+    [Fact]
     public async Task A_body_goes_back_to_the_pool_after_its_dispatch()
     {
         var gameServer = StartServer(new GameServerOptions { OnConnected = s => s.SendFrameAsync(60, Pattern(100, 9)) });
