@@ -32,8 +32,8 @@ fi
 
 dotnet build ClientShell.slnx -c Debug -nologo -v q
 
-# The build packs the sample game logic into assets/ds_pkg_352_.bytes (inside the packed built-in file),
-# where the launcher finds it when the persistent data folder holds no "GameLogic.dll".
+# The build packs the sample game logic as the bundle "ds_pkg_352_.bytes" inside the packed built-in file
+# under assets/, where the launcher finds it when the persistent data folder holds no "GameLogic.dll".
 
 . tools/private-xvfb.sh
 trap stop_private_xvfb EXIT
