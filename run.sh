@@ -35,20 +35,11 @@ dotnet build ClientShell.slnx -c Debug -nologo -v q
 # The build packs the sample game logic into assets/ds_pkg_352_.bytes (inside the packed built-in file),
 # where the launcher finds it when the persistent data folder holds no "GameLogic.dll".
 
-xvfb_pid=""
-cleanup() { if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi; }
-trap cleanup EXIT
+. tools/private-xvfb.sh
+trap stop_private_xvfb EXIT
 
 if [ "$no_display" -eq 1 ]; then
-  for n in $(seq 90 120); do
-    { [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; } && continue
-    Xvfb ":$n" -screen 0 1600x900x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb_pid=$!
-    export DISPLAY=":$n"
-    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-    break
-  done
-  [ -n "$xvfb_pid" ] || { echo "run.sh: no free display number for Xvfb" >&2; exit 1; }
+  start_private_xvfb || { echo "run.sh: no free display number for Xvfb" >&2; exit 1; }
   # Nobody can see this window: save a picture of it instead of running forever.
   if [ "$has_screenshot" -eq 0 ]; then
     mkdir -p out
