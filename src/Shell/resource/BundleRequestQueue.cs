@@ -38,6 +38,12 @@ public abstract class BundleRequestQueue
     /// <summary>Queues an asynchronous request (the caller has already routed Sync to <see cref="LoadSync"/>).</summary>
     protected void Enqueue(string name, Action<string, Bundle?>? callback, ResPriority priority)
     {
+        if (CoroutineManager.Singleton is null)
+        {
+            // Without a scheduler nothing would ever run the queue: load at once instead.
+            LoadSync(name, callback);
+            return;
+        }
         var key = RequestKey(name);
         if (loadingMap.TryGetValue(key, out var pending))
         {
