@@ -13,7 +13,8 @@ namespace Shell;
 public abstract class BundleRequestQueue
 {
     protected int nowCoroutineNum;
-    protected const int maxCoroutineNum = 13;
+    /// <summary>Worker routines at most per loader, for bundle sources and the asset loader alike.</summary>
+    internal const int maxCoroutineNum = 13;
     protected readonly Dictionary<string, ABRequest> loadingMap = new(StringComparer.Ordinal);
     protected readonly Queue<string> toLoadList = new();
 
