@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Platform;
 
@@ -201,11 +202,22 @@ public sealed class ABManagerTests : IDisposable
         Start();
         Directory.CreateDirectory(PathUtil.BackLocalConfigPath); // a folder where the table should go
         router.SetServerVersion("a.9", "", 1);
-        router.SaveVersionToDisk();
-        Assert.True(router.WaitSaved(TimeSpan.FromSeconds(5)));
+        var culture = CultureInfo.DefaultThreadCurrentCulture;
+        CultureInfo.DefaultThreadCurrentCulture = new CultureInfo("th-TH"); // another calendar and order on the saving thread
+        try
+        {
+            router.SaveVersionToDisk();
+            Assert.True(router.WaitSaved(TimeSpan.FromSeconds(5)));
+        }
+        finally
+        {
+            CultureInfo.DefaultThreadCurrentCulture = culture;
+        }
 
         var log = File.ReadAllText(PathUtil.BackLocalConfigPath + "_errLog");
         Assert.Contains("ab列表写入失败，已删除重新下载\nMessage:", log);
+        var when = DateTime.Parse(log["时间:".Length..log.IndexOf('\n')], CultureInfo.InvariantCulture);
+        Assert.InRange(when, DateTime.Now.AddMinutes(-5), DateTime.Now.AddMinutes(1));
         Assert.False(File.Exists(PathUtil.BackServerConfigPath));
     }
 
