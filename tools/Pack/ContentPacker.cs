@@ -5,8 +5,8 @@ namespace Pack;
 
 /// <summary>
 /// Turns a content folder into the built-in resources of the bundle system (under "assets/"), their zipped update
-/// forms (under "update/") and an expansion file for tests (under "fixtures/"). Everything is built in memory
-/// first; <see cref="WriteTo"/> puts it on disk.
+/// forms (under "update/"), an expansion file for tests (under "fixtures/") and the development server's content
+/// tree (under "server/"). Everything is built in memory first; <see cref="WriteTo"/> puts it on disk.
 /// </summary>
 public sealed class ContentPacker
 {
@@ -18,6 +18,8 @@ public sealed class ContentPacker
     public const string ScriptBundleName = "ls_pkg_352_.bytes";
     public const string DllBundleName = "ds_pkg_352_.bytes";
     public const string ExpansionName = "main.obb";
+    /// <summary>Folder of the output that the development server serves over HTTP.</summary>
+    public const string ServerPrefix = "server/";
     /// <summary>Default zip password of delivered packed data files (the shell reads it from a setting with this default).</summary>
     public const string DefaultZipPassword = "7413";
 
@@ -39,6 +41,7 @@ public sealed class ContentPacker
         var manifest = ContentManifest.Load(Path.Combine(bundlesDir, "bundles.json"));
         var packer = new ContentPacker();
         packer.Build(bundlesDir, manifest, options);
+        foreach (var (relative, bytes) in ServerTree.Build(contentDir)) packer.Files[ServerPrefix + relative] = bytes;
         return packer;
     }
 
