@@ -33,17 +33,17 @@ fi
 
 dotnet build ClientShell.slnx -c Debug -nologo -v q
 
-# The build packs the sample game logic into assets/ds_pkg_352_.bytes (inside the packed built-in file),
-# where the launcher finds it when the persistent data folder holds no "GameLogic.dll".
+# The build packs the sample game logic as the bundle "ds_pkg_352_.bytes" inside the packed built-in file
+# under assets/, where the launcher finds it when the persistent data folder holds no "GameLogic.dll".
 # The development server's content tree (bundles the package lacks, and their file list) is packed apart.
 mkdir -p out
 dotnet tools/Pack/bin/Debug/net10.0/Pack.dll samples/Content out/pack --dll samples/GameLogic/bin/Debug/net10.0/GameLogic.dll
 
-xvfb_pid=""
+. tools/private-xvfb.sh
 server_pid=""
 cleanup() {
   if [ -n "$server_pid" ]; then kill "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true; fi
-  if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi
+  stop_private_xvfb
 }
 trap cleanup EXIT
 trap 'exit 130' INT TERM
@@ -76,15 +76,7 @@ export SHELL_DEMO_GAMESERVER="127.0.0.1:$game_port" SHELL_DEMO_CONTENTURL="$cont
 export SHELL_DATA_DIR="${SHELL_DATA_DIR:-$PWD/out/data}"
 
 if [ "$no_display" -eq 1 ]; then
-  for n in $(seq 90 120); do
-    { [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; } && continue
-    Xvfb ":$n" -screen 0 1600x900x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb_pid=$!
-    export DISPLAY=":$n"
-    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-    break
-  done
-  [ -n "$xvfb_pid" ] || { echo "run.sh: no free display number for Xvfb" >&2; exit 1; }
+  start_private_xvfb || { echo "run.sh: no free display number for Xvfb" >&2; exit 1; }
   # Nobody can see this window: save a picture of it instead of running forever.
   if [ "$has_screenshot" -eq 0 ]; then
     mkdir -p out

@@ -10,23 +10,25 @@ namespace Pack;
 /// </summary>
 public sealed class ContentPacker
 {
-    public const string ListName = "buildin_res_list.bytes";
+    public const string ListName = PathUtil.BuildInFileListName;
     public const string PackedFileName = "buildin_res_pkg.bytes";
-    public const string DepTableName = "dc_pkg_352_.bytes";
-    public const string LanguageTableName = "lg_pkg_352_.bytes";
-    public const string ConfigBundleName = "cb_pkg_352_.bytes";
-    public const string ScriptBundleName = "ls_pkg_352_.bytes";
-    public const string DllBundleName = "ds_pkg_352_.bytes";
+    public const string DepTableName = PathUtil.BuildinDepConfName;
+    public const string LanguageTableName = PathUtil.LanguageConfName;
+    public const string ConfigBundleName = PathUtil.ConfigBundleName;
+    public const string ScriptBundleName = PathUtil.LuaScriptsBundleName;
+    public const string DllBundleName = PathUtil.DllScriptBundleName;
     public const string ExpansionName = "main.obb";
     /// <summary>Folder of the output that the development server serves over HTTP.</summary>
     public const string ServerPrefix = "server/";
+    /// <summary>Key the built-in list is scrambled with unless another is given.</summary>
+    public const byte DefaultListKey = 0xA7;
     /// <summary>Default zip password of delivered packed data files (the shell reads it from a setting with this default).</summary>
-    public const string DefaultZipPassword = "7413";
+    public const string DefaultZipPassword = PathUtil.DefaultZipPassword;
 
     public sealed class Options
     {
         public bool Scramble { get; init; }
-        public byte ListKey { get; init; } = 0xA7;
+        public byte ListKey { get; init; } = DefaultListKey;
         public byte[] GameLogicDll { get; init; } = [];
         public string ZipPassword { get; init; } = DefaultZipPassword;
         public string ExpansionCheckText { get; init; } = ObbHeader.DefaultCheckText;
@@ -66,7 +68,7 @@ public sealed class ContentPacker
             if (b.Place == "file")
             {
                 Files["assets/" + KeyOf(b.Name)] = bytes;
-                fileBundles.Add((KeyOf(b.Name), PackedFileBuilder.Md5(bytes)));
+                fileBundles.Add((KeyOf(b.Name), PathUtil.GetMd5(bytes)));
             }
             else
             {
@@ -79,7 +81,7 @@ public sealed class ContentPacker
         packed.Add(ConfigBundleName, Assets(ConfigBundleName, beans));
         var scriptBundle = Assets(ScriptBundleName, scripts);
         Files["assets/" + ScriptBundleName] = scriptBundle;
-        fileBundles.Add((ScriptBundleName, PackedFileBuilder.Md5(scriptBundle)));
+        fileBundles.Add((ScriptBundleName, PathUtil.GetMd5(scriptBundle)));
 
         AlternateSection? alternate = null;
         if (m.Alternate is { } alt)
@@ -96,8 +98,8 @@ public sealed class ContentPacker
         Files["update/" + DepTableName] = UpdateZip.Create(DepTableName, depBytes, o.ZipPassword);
         Files["update/" + LanguageTableName] = UpdateZip.Create(LanguageTableName, languageBytes, o.ZipPassword);
         Files["update/" + DllBundleName] = UpdateZip.Create(DllBundleName, o.GameLogicDll, o.ZipPassword);
-        foreach (var (name, bytes) in beans) Files["update/" + name + ".bbytes"] = UpdateZip.Create(name, bytes, o.ZipPassword);
-        foreach (var (name, bytes) in scripts) Files["update/" + name + ".lbytes"] = UpdateZip.Create(name, bytes, o.ZipPassword);
+        foreach (var (name, bytes) in beans) Files["update/" + name + PathUtil.UpdateBeanSuffix] = UpdateZip.Create(name, bytes, o.ZipPassword);
+        foreach (var (name, bytes) in scripts) Files["update/" + name + PathUtil.UpdateLuaSuffix] = UpdateZip.Create(name, bytes, o.ZipPassword);
 
         if (m.Expansion is { } exp)
         {

@@ -1,4 +1,4 @@
-using System.Security.Cryptography;
+using Shell;
 
 namespace Pack;
 
@@ -29,7 +29,7 @@ public sealed class PackedFileBuilder(bool scramble, byte listKey)
         {
             file.Write(bundle);
         }
-        entries.Add((key, Md5(bundle), offset));
+        entries.Add((key, PathUtil.GetMd5(bundle), offset));
         return offset;
     }
 
@@ -51,6 +51,4 @@ public sealed class PackedFileBuilder(bool scramble, byte listKey)
 
     /// <summary>A key per bundle, never 0 so that every scrambled byte really changes.</summary>
     private byte BundleKey(int index) => (byte)(((listKey * 31) + (index * 17) + 1) % 255 + 1);
-
-    public static string Md5(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));
 }

@@ -4,7 +4,7 @@ using Pack;
 // Usage: Pack <content dir> <out dir> [--scramble] [--key N] [--dll PATH] [--assets-only]
 var positional = new List<string>();
 bool scramble = false, assetsOnly = false;
-byte key = 0xA7;
+byte key = ContentPacker.DefaultListKey;
 string? dll = null;
 for (var i = 0; i < args.Length; i++)
 {

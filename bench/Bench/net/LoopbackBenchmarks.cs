@@ -40,6 +40,8 @@ public class LoopbackBenchmarks
     private long[] latencies = Array.Empty<long>();
     private int dispatched;
     private int rawSeen;
+    private bool burstWork;
+    private double workSink;
 
     [GlobalSetup]
     public void Setup()
@@ -83,8 +85,15 @@ public class LoopbackBenchmarks
         }
     }
 
+    /// <summary>Frames back to back: the main loop only yields between updates.</summary>
     [Benchmark(OperationsPerInvoke = Messages)]
-    public int Handle()
+    public int Handle() => RunHandle(sleep: false);
+
+    /// <summary>Frames about a millisecond apart: the main loop sleeps 1 ms after each update.</summary>
+    [Benchmark(OperationsPerInvoke = Messages)]
+    public int Handle1kHz() => RunHandle(sleep: true);
+
+    private int RunHandle(bool sleep)
     {
         latencies = new long[Messages];
         dispatched = 0;
@@ -93,7 +102,8 @@ public class LoopbackBenchmarks
         while (dispatched < Messages && DateTime.UtcNow < until)
         {
             handle.Update(ed, MaxTime);
-            Thread.Sleep(1);
+            if (sleep) Thread.Sleep(1);
+            else Thread.Yield();
         }
         sending.GetAwaiter().GetResult();
         if (dispatched != Messages) throw new InvalidOperationException("dispatched " + dispatched);
@@ -117,6 +127,9 @@ public class LoopbackBenchmarks
         if (dispatched < latencies.Length)
             latencies[dispatched] = Stopwatch.GetTimestamp() - BinaryPrimitives.ReadInt64BigEndian(body);
         dispatched++;
+        // About a microsecond of game-logic work per message in the burst, so that the budget has to split it.
+        if (burstWork)
+            for (int i = 0; i < 200; i++) workSink += Math.Sqrt(i + dispatched);
     }
 
     private void ReadRaw(int count)
@@ -182,7 +195,8 @@ public class LoopbackBenchmarks
         return latencies;
     }
 
-    /// <summary>Lets a burst arrive and be handed over without dispatching, then dispatches it frame by frame.</summary>
+    /// <summary>Lets a burst arrive and be handed over without dispatching, then dispatches it frame by frame with a
+    /// 1 ms budget, each handler doing a little work, and reports the frame times.</summary>
     private void Burst(int count)
     {
         latencies = new long[count];
@@ -194,18 +208,21 @@ public class LoopbackBenchmarks
             handle.Update(ed, 0f);
             Thread.Sleep(1);
         }
+        const float budget = 0.001f;
+        burstWork = true;
         var frameTimes = new List<double>();
         var until = DateTime.UtcNow + Limit;
         while (dispatched < count && DateTime.UtcNow < until)
         {
             long start = Stopwatch.GetTimestamp();
-            handle.Update(ed, MaxTime);
+            handle.Update(ed, budget);
             frameTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
         frameTimes.Sort();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "// burst of {0}: {1} frames, frame time median {2:F3} ms, max {3:F3} ms, budget {4:F3} ms",
-            dispatched, frameTimes.Count, frameTimes[frameTimes.Count / 2], frameTimes[^1], MaxTime * 1000));
+            dispatched, frameTimes.Count, frameTimes[frameTimes.Count / 2], frameTimes[^1], budget * 1000));
+        burstWork = false;
     }
 
     private static void Report(string what, long[] ticks)

@@ -6,11 +6,22 @@ namespace Framework;
 /// Runs posted work one item after another on the thread pool, each under a time-out. An item that overruns is
 /// logged, its caller gets the default result, and the queue moves on while the work finishes on its own.
 /// </summary>
+/// <remarks>
+/// The action block runs its steps synchronously, which keeps the common case (work that has ended when its call
+/// returns) as cheap as the block itself. Work still running when its call returns cannot hold a synchronous
+/// step without blocking a pool thread, so from then on the items the block hands over wait in
+/// <see cref="backlog"/>; the pending item's continuation runs them in order and hands the queue back to the
+/// block's steps once the backlog is empty. Either way one item runs at a time, in posting order.
+/// </remarks>
 public class Actor
 {
     public const int TIME_OUT = 10000;
 
     private readonly ActionBlock<WorkWrapper> actionBlock;
+    private readonly Lock gate = new();
+    // Set, by the block's step only, while an item runs on asynchronously; cleared by its continuation once it
+    // has run every item queued behind it.
+    private Queue<WorkWrapper>? backlog;
 
     public Actor()
     {
@@ -56,13 +67,55 @@ public class Actor
         }
     }
 
-    private static Task Step(WorkWrapper item)
+    private void Step(WorkWrapper item)
     {
-        // Nothing may escape the step: a fault would end the block and every later item with it.
-        Task work;
+        if (Volatile.Read(ref backlog) is not null)
+        {
+            lock (gate)
+            {
+                if (backlog is not null)
+                {
+                    backlog.Enqueue(item);
+                    return;
+                }
+            }
+        }
+        Task work = Begin(item);
+        if (work.IsCompleted) return;
+        lock (gate) backlog = new Queue<WorkWrapper>();
+        _ = Finish(item, work);
+    }
+
+    /// <summary>Waits for the pending item under its time-out, then runs the backlog until it is empty.</summary>
+    private async Task Finish(WorkWrapper item, Task work)
+    {
+        while (true)
+        {
+            await WithTimeOut(item, work).ConfigureAwait(false);
+            while (true)
+            {
+                lock (gate)
+                {
+                    if (backlog!.Count == 0)
+                    {
+                        backlog = null;
+                        return;
+                    }
+                    item = backlog.Dequeue();
+                }
+                work = Begin(item);
+                if (!work.IsCompleted) break;
+            }
+        }
+    }
+
+    /// <summary>Starts the item's work; synchronous work has ended when this returns and is never cut off.</summary>
+    private static Task Begin(WorkWrapper item)
+    {
+        // Nothing may escape: a fault would end the block and every later item with it.
         try
         {
-            work = item.DoTask();
+            return item.DoTask();
         }
         catch (Exception e)
         {
@@ -70,11 +123,9 @@ public class Actor
             item.ForceSetResult();
             return Task.CompletedTask;
         }
-        // Synchronous work has ended already and is never cut off; only pending work needs the time-out.
-        return work.IsCompleted ? Task.CompletedTask : AwaitWithTimeOut(item, work);
     }
 
-    private static async Task AwaitWithTimeOut(WorkWrapper item, Task work)
+    private static async Task WithTimeOut(WorkWrapper item, Task work)
     {
         try
         {

@@ -17,7 +17,6 @@ public partial class Debuger
     private const float ScrollToEnd = 2147483648f;
 
     private Rect windRect;
-    private Rect screenRect;
     private bool isOpen;
     private Vector2 scrollPos;
     private readonly float offset = 10;
@@ -38,7 +37,6 @@ public partial class Debuger
     {
         var log = instance;
         if (log is null) return;
-        log.screenRect = new Rect(0, 0, Screen.Width, Screen.Height);
         float s = Math.Min(Screen.Height, Screen.Width) / 1.1f;
         log.windRect = new Rect(10, 10, s, s);
         log.triggerArr = Settings.Get("debuger.trigger", DefaultTrigger).Split(',');

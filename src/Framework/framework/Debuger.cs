@@ -255,8 +255,6 @@ public partial class Debuger : Behaviour
         return folder;
     }
 
-    private static string getLogFilePath() => getLogFilePath(GameTime.Now);
-
     private static string getLogFilePath(DateTime day) =>
         logFolder() + string.Format(CultureInfo.InvariantCulture, "{0}-{1}-{2}.log", day.Year, day.Month, day.Day);
 

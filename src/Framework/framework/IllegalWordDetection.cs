@@ -107,28 +107,38 @@ public static class IllegalWordDetection
 
     private static (int processed, int added) AddAll(IEnumerable<string?> words)
     {
-        int processed = 0, added = 0;
-        lock (s_lock)
+        int processed = 0, added = 0, refused = 0;
+        try
         {
-            try
+            lock (s_lock)
             {
-                foreach (string? word in words)
+                try
                 {
-                    if (string.IsNullOrEmpty(word)) continue;
-                    if (word.Contains('\uFFFF'))
+                    foreach (string? word in words)
                     {
-                        // U+FFFF is no character; the tables keep its entry empty so texts with it scan safely.
-                        Debuger.Wrn("IllegalWordDetection.Init: word with U+FFFF skipped");
-                        continue;
+                        if (string.IsNullOrEmpty(word)) continue;
+                        // U+FFFF is no character: a word with it is refused, and its table entry stays empty so
+                        // that texts with it scan safely.
+                        if (word.Contains('\uFFFF'))
+                        {
+                            refused++;
+                            continue;
+                        }
+                        processed++;
+                        if (s_table.Add(LowerLatin(word))) added++;
                     }
-                    processed++;
-                    if (s_table.Add(LowerLatin(word))) added++;
+                }
+                finally
+                {
+                    if (s_buffer.Length < s_table.MaxLength) s_buffer = new char[s_table.MaxLength];
                 }
             }
-            finally
-            {
-                if (s_buffer.Length < s_table.MaxLength) s_buffer = new char[s_table.MaxLength];
-            }
+        }
+        finally
+        {
+            // Logged outside the lock, so that no detection waits on the log.
+            if (refused > 0)
+                Debuger.Wrn(Placeholders.Fill("IllegalWordDetection.Init: {0} word(s) with U+FFFF skipped", refused));
         }
         return (processed, added);
     }
@@ -289,10 +299,9 @@ public static class IllegalWordDetection
             if ((ic & WordTable.SingleBit) != 0) return p;
             for (int peek = p + 1; peek < len; peek++)
             {
-                char d = Unsafe.Add(ref chars, peek);
-                ulong id = Unsafe.Add(ref info, d);
+                ulong id = Unsafe.Add(ref info, Unsafe.Add(ref chars, peek));
                 if ((id & WordTable.SkipBit) != 0) continue;
-                if (CanFollow(ic, d, id)) return p;
+                if (CanFollow(ic, id)) return p;
                 break;
             }
         }
@@ -300,12 +309,13 @@ public static class IllegalWordDetection
     }
 
     /// <summary>
-    /// Whether <paramref name="d"/> may be the second candidate character after a start of info <paramref name="ic"/>:
+    /// Whether the character of info <paramref name="id"/> may be the second candidate character after a start of info <paramref name="ic"/>:
     /// it stands at position 1 or later in some word, and some word of that start goes on with it.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool CanFollow(ulong ic, char d, ulong id) =>
-        ((id & WordTable.PositionMask) >> 1) != 0 && (ic & (1UL << (WordTable.SecondShift + WordTable.SecondBit(Fold(d))))) != 0;
+    private static bool CanFollow(ulong ic, ulong id) =>
+        ((id & WordTable.PositionMask) >> 1) != 0
+        && ((ic >> (WordTable.SecondShift + (int)((id >> WordTable.FollowShift) & 31))) & 1) != 0;
 
     private interface IMatchSink
     {

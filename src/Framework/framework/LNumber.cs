@@ -136,6 +136,7 @@ public readonly struct LNumber : IEquatable<LNumber>, IComparable<LNumber>
     public override string ToString() => ((double)this).ToString("f4", CultureInfo.InvariantCulture);
     public string ToString(string? format) => ((double)this).ToString(format, CultureInfo.InvariantCulture);
 
+    // Reported to the engine's error log directly, not through the facade.
     private static void Overflow(string prefix, Int128 value) =>
-        Debuger.Err(prefix + value.ToString(CultureInfo.InvariantCulture));
+        Platform.EngineConsole.Error(prefix + value.ToString(CultureInfo.InvariantCulture));
 }

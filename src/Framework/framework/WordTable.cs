@@ -11,14 +11,16 @@ internal sealed class WordTable
 {
     // Per character: bits 0-7 the positions it stands at (bit 7: position 7 or later), bits 8-15 the lengths
     // (bit min(8, L) - 1) of the words it starts, bits 16-23 the largest min(8, L) of those, bit 24 it ends a
-    // word, bit 25 it is a separator; bits 32-63 one bit per hashed second character of the words it starts,
-    // which rejects most candidates without touching more memory. U+FFFF has an entry that stays empty.
+    // word, bit 25 it is a separator, bits 26-30 its own hash as a second character (fixed, so the scan need not
+    // compute it); bits 32-63 one bit per hashed second character of the words it starts, which rejects most
+    // candidates without touching more memory. U+FFFF stands in no word and is no separator.
     public const ulong PositionMask = 0xFF;
     public const int LengthShift = 8;
     public const ulong SingleBit = 1UL << LengthShift; // a word of one character
     public const int StartShift = 16;
     public const ulong EndBit = 1UL << 24;
     public const ulong SkipBit = 1UL << 25;
+    public const int FollowShift = 26;
     public const int SecondShift = 32;
 
     public const uint HashSeed = 2166136261;
@@ -50,6 +52,8 @@ internal sealed class WordTable
     public WordTable(string separators)
     {
         foreach (char c in separators) Info[c] |= SkipBit;
+        for (int c = 0; c < Info.Length; c++)
+            Info[c] |= (ulong)SecondBit(c is >= 'A' and <= 'Z' ? (char)(c + 32) : (char)c) << FollowShift;
     }
 
     /// <summary>Length of the longest word held.</summary>

@@ -37,5 +37,3 @@ public sealed class BridgeCall
         _ => a.ToString() ?? "",
     };
 }
-
-public enum BridgeCallKind { Static, Instance, StaticField }

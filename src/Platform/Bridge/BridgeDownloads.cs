@@ -32,20 +32,17 @@ internal sealed class BridgeDownloads
 
     private async Task Run(string url, string savePath, string objectName, string method)
     {
-        string temp = savePath + ".part";
         try
         {
             var uri = CheckedUri(url);
-            var dir = Path.GetDirectoryName(Path.GetFullPath(savePath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 throw new HttpRequestException("status " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture));
             long total = response.Content.Headers.ContentLength ?? 0;
             long loaded = 0, reported = 0;
-            await using (var source = await response.Content.ReadAsStreamAsync().ConfigureAwait(false))
-            await using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            await AtomicFile.WriteAsync(savePath, async file =>
             {
+                await using var source = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
                 var buffer = new byte[64 * 1024];
                 int n;
                 while ((n = await source.ReadAsync(buffer).ConfigureAwait(false)) > 0)
@@ -58,15 +55,12 @@ internal sealed class BridgeDownloads
                         Messages.Send(objectName, method, "progress:" + Amounts(loaded, total));
                     }
                 }
-                await file.FlushAsync().ConfigureAwait(false);
-            }
-            if (total > 0 && loaded != total) throw new IOException("download ended after " + loaded.ToString(CultureInfo.InvariantCulture) + " of " + total.ToString(CultureInfo.InvariantCulture) + " bytes");
-            File.Move(temp, savePath, overwrite: true);
+                if (total > 0 && loaded != total) throw new IOException("download ended after " + loaded.ToString(CultureInfo.InvariantCulture) + " of " + total.ToString(CultureInfo.InvariantCulture) + " bytes");
+            }).ConfigureAwait(false);
             Messages.Send(objectName, method, "complete:" + Amounts(loaded, total > 0 ? total : loaded));
         }
         catch (Exception e)
         {
-            TryDelete(temp);
             Messages.Send(objectName, method, "failed:" + e.Message);
         }
     }
@@ -79,13 +73,8 @@ internal sealed class BridgeDownloads
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
             throw new ArgumentException("not a web address: " + url);
-        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback && !Settings.GetBool("allowHttp", false))
+        if (WebRequest.RefusesPlainHttp(uri))
             throw new ArgumentException("plain http is accepted only for this machine: " + url);
         return uri;
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

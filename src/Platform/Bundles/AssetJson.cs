@@ -4,11 +4,14 @@ using System.Text.Json;
 
 namespace Platform;
 
-/// <summary>Readers for the small JSON documents that describe sprites, materials, shaders and templates.</summary>
+/// <summary>Readers for the small JSON documents that describe sprites, materials, shaders, templates and UI packages.</summary>
 internal static class AssetJson
 {
-    public static JsonDocument Parse(byte[] utf8) =>
-        JsonDocument.Parse(utf8, new JsonDocumentOptions { MaxDepth = 64, AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+    private static readonly JsonDocumentOptions Options = new() { MaxDepth = 64, AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+
+    public static JsonDocument Parse(byte[] utf8) => JsonDocument.Parse(utf8, Options);
+
+    public static JsonDocument Parse(string text) => JsonDocument.Parse(text, Options);
 
     public static string Text(JsonElement o, string key, string def = "") =>
         o.ValueKind == JsonValueKind.Object && o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? def : def;

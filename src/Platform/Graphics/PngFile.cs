@@ -3,10 +3,21 @@ using System.IO.Compression;
 
 namespace Platform;
 
-/// <summary>Encodes 8-bit RGBA pixels (rows top to bottom) as a PNG file.</summary>
+/// <summary>Reads the pixel size from a PNG file's header and encodes 8-bit RGBA pixels (rows top to bottom) as a PNG file.</summary>
 public static class PngFile
 {
     private static readonly uint[] CrcTable = MakeCrcTable();
+    private static ReadOnlySpan<byte> Signature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    /// <summary>Checks the signature and the header chunk, which comes first in every PNG file, and reads the size; false when the bytes are no PNG or the size is not positive.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> png, out int width, out int height)
+    {
+        width = height = 0;
+        if (png.Length < 24 || !png[..8].SequenceEqual(Signature) || !png.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+        width = BinaryPrimitives.ReadInt32BigEndian(png[16..]);
+        height = BinaryPrimitives.ReadInt32BigEndian(png[20..]);
+        return width > 0 && height > 0;
+    }
 
     public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
     {
@@ -15,7 +26,7 @@ public static class PngFile
         if (rgba.Length < (long)stride * height) throw new ArgumentException("fewer pixels than width x height", nameof(rgba));
 
         using var output = new MemoryStream();
-        output.Write(stackalloc byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+        output.Write(Signature);
 
         Span<byte> header = stackalloc byte[13];
         BinaryPrimitives.WriteInt32BigEndian(header, width);

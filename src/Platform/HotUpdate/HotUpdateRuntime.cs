@@ -7,7 +7,7 @@ namespace Platform;
 
 /// <summary>
 /// Loads code shipped as bytes. Each assembly gets its own collectible load context that takes every assembly
-/// already in the default context (Platform, ZuvozIrazIzazuri, Shell, the class library) from there, so the
+/// already in the default context (this layer, the layers built on it, the class library) from there, so the
 /// loaded code sees the very types the host made.
 /// </summary>
 public static class HotUpdateRuntime

@@ -1,5 +1,3 @@
 namespace Platform;
 
 public enum TextAlign { Left, Center, Right }
-
-public enum TextVerticalAlign { Top, Middle, Bottom }

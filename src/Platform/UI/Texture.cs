@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace Platform;
 
 /// <summary>
@@ -8,8 +6,6 @@ namespace Platform;
 /// </summary>
 public sealed class Texture : IDisposable
 {
-    private static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-
     private Texture(string name, byte[] png, int width, int height)
     {
         Name = name;
@@ -31,12 +27,7 @@ public sealed class Texture : IDisposable
     /// <summary>A texture from PNG bytes; null when the bytes are not a PNG image.</summary>
     public static Texture? FromPng(byte[]? bytes, string name = "")
     {
-        if (bytes is null || bytes.Length < 24 || !bytes.AsSpan(0, 8).SequenceEqual(PngSignature)) return null;
-        // The first chunk of a PNG file is its header, with width and height.
-        if (bytes[12] != 'I' || bytes[13] != 'H' || bytes[14] != 'D' || bytes[15] != 'R') return null;
-        int w = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16));
-        int h = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20));
-        if (w <= 0 || h <= 0 || w > 16384 || h > 16384) return null;
+        if (bytes is null || !PngFile.TryReadSize(bytes, out int w, out int h) || w > 16384 || h > 16384) return null;
         return new Texture(name, bytes, w, h);
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 
 namespace Platform;
@@ -43,7 +42,7 @@ public sealed class UiPackage
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            doc = AssetJson.Parse(text);
         }
         catch (JsonException e)
         {
@@ -155,7 +154,7 @@ public sealed class UiPackage
         el.SortingOrder = (int)Number(e, "sortingOrder", el.SortingOrder);
         if (e.TryGetProperty("visible", out var vis) && vis.ValueKind is JsonValueKind.False or JsonValueKind.True) el.Visible = vis.GetBoolean();
         if (e.TryGetProperty("pivot", out var pivot) && pivot.ValueKind == JsonValueKind.Array && pivot.GetArrayLength() == 2)
-            el.SetPivot(Num(pivot[0]), Num(pivot[1]), e.TryGetProperty("anchor", out var an) && an.ValueKind == JsonValueKind.True);
+            el.SetPivot(AssetJson.Number(pivot[0], 0), AssetJson.Number(pivot[1], 0), e.TryGetProperty("anchor", out var an) && an.ValueKind == JsonValueKind.True);
         switch (el)
         {
             case UiButton b:
@@ -210,15 +209,7 @@ public sealed class UiPackage
     private static string? Text(JsonElement e, string key) =>
         e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
-    private static float Number(JsonElement e, string key, float def) =>
-        e.TryGetProperty(key, out var v) ? Num(v, def) : def;
-
-    private static float Num(JsonElement v, float def = 0) => v.ValueKind switch
-    {
-        JsonValueKind.Number => v.GetSingle(),
-        JsonValueKind.String when float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f) => f,
-        _ => def,
-    };
+    private static float Number(JsonElement e, string key, float def) => AssetJson.Number(e, key, def);
 
     private Color Colour(JsonElement e, string key, Color def)
     {

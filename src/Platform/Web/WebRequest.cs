@@ -103,6 +103,13 @@ public sealed class WebRequest : PolledWait, IDisposable
     /// <summary>Waits for the end off the frame loop; for tools and tests.</summary>
     public bool Wait(TimeSpan limit) => work is null || work.Wait(limit);
 
+    /// <summary>
+    /// Plain http goes only to this machine unless the development setting "web.allowPlainHttp" is on; every
+    /// other address must use https. Downloads asked for through the device bridge keep the same rule.
+    /// </summary>
+    internal static bool RefusesPlainHttp(Uri uri) =>
+        uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback && !Settings.GetBool("web.allowPlainHttp");
+
     public static long MaxBodyBytes => Math.Max(0, Settings.GetLong("web.maxBodyBytes", 256L * 1024 * 1024));
 
     private async Task Run()
@@ -161,7 +168,7 @@ public sealed class WebRequest : PolledWait, IDisposable
 
     private async Task Fetch(Uri uri)
     {
-        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback && !Settings.GetBool("web.allowPlainHttp"))
+        if (RefusesPlainHttp(uri))
             throw new WebFailure("plain http refused for " + uri.Host + "; use https");
         using var message = new HttpRequestMessage(Method == "POST" ? HttpMethod.Post : HttpMethod.Get, uri);
         if (body is not null)

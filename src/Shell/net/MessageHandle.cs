@@ -55,8 +55,6 @@ public class MessageHandle
 
     internal AsyncTCPSocket Socket => socket;
 
-    internal MessageCoder Coder => coder;
-
     /// <summary>The handle for an id, created on first use. Main thread only.</summary>
     public static MessageHandle GetInstance(int instanceId)
     {
@@ -142,9 +140,10 @@ public class MessageHandle
     /// <summary>Runs after every item posted to the handle's runner so far (tests and benchmarks).</summary>
     internal Task Drain() => actor.SendAsync(() => { }, Actor.TIME_OUT);
 
-    /// <summary>Records waiting in the receive and the dispatch queue (tests).</summary>
+    /// <summary>Records waiting in the receive queue, counted on the runner (tests).</summary>
     internal Task<int> ReceiveQueueCountAsync() => actor.SendAsync(() => msgQueue.Count, Actor.TIME_OUT);
 
+    /// <summary>Records waiting in the dispatch queue (tests).</summary>
     internal int DispatchQueueCount
     {
         get { lock (dispatchMsgQueue) return dispatchMsgQueue.Count; }

@@ -10,6 +10,10 @@ public static class NetBufferPool
 {
     private const int maxCacheNum = 15;
 
+    // The smallest level equals the step between levels.
+    private const int LevelStep = 128;
+    private const int LargestLevel = 3072;
+
     private static volatile State? state;
 
     /// <summary>Smallest level; 0 until <see cref="Init"/>.</summary>
@@ -28,7 +32,7 @@ public static class NetBufferPool
         lock (typeof(NetBufferPool))
         {
             // The three sizes and the levels are published together, so no reader sees a half-built pool.
-            state ??= new State(128, 3072, 128);
+            state ??= new State(LevelStep, LargestLevel, LevelStep);
         }
     }
 
@@ -73,10 +77,12 @@ public static class NetBufferPool
     /// <summary>The level for a size, or -1 above the largest; works on one snapshot of the pool's state.</summary>
     private static int _GetLevelBySize(State? s, int size)
     {
-        int min = s?.MinSize ?? 0, max = s?.MaxSize ?? 0, step = s?.Increase ?? 0;
-        if (size > max) return -1;
-        if (size <= min) return min;
-        return min + (size - min + step - 1) / step * step;
+        // Before Init all three sizes are 0: positive sizes have no level, others the level 0 (which has no queue).
+        if (s is null) return size > 0 ? -1 : 0;
+        if (size > LargestLevel) return -1;
+        if (size <= LevelStep) return LevelStep;
+        // The step is a power of two, so rounding up is a mask rather than a division on this hot path.
+        return (size + LevelStep - 1) & ~(LevelStep - 1);
     }
 
     /// <summary>The levels after <see cref="Init"/>: an array indexed by level, which is the map from level to queue.</summary>
@@ -99,8 +105,8 @@ public static class NetBufferPool
 
         public LevelQueue? QueueFor(int level)
         {
-            int i = (level - MinSize) / Increase;
-            return level >= MinSize && (uint)i < (uint)queues.Length ? queues[i] : null;
+            int i = level / LevelStep - 1;
+            return level % LevelStep == 0 && (uint)i < (uint)queues.Length ? queues[i] : null;
         }
     }
 
@@ -125,19 +131,23 @@ public static class NetBufferPool
 
         public byte[]? TakeOldest()
         {
+            // A burst of small frames drains a level; then the lock is skipped. A stale read only means one more
+            // fresh array, never a shared one: the take itself is checked again under the lock.
+            if (Volatile.Read(ref count) == 0) return null;
             lock (gate)
             {
                 if (count == 0) return null;
                 var b = ring[head];
                 ring[head] = null;
                 head = head == maxCacheNum - 1 ? 0 : head + 1;
-                count--;
+                Volatile.Write(ref count, count - 1);
                 return b;
             }
         }
 
         public void Append(byte[] bytes)
         {
+            if (Volatile.Read(ref count) >= maxCacheNum) return;
             lock (gate)
             {
                 if (count >= maxCacheNum) return;
@@ -148,7 +158,7 @@ public static class NetBufferPool
                 Array.Clear(bytes);
                 int tail = head + count;
                 ring[tail >= maxCacheNum ? tail - maxCacheNum : tail] = bytes;
-                count++;
+                Volatile.Write(ref count, count + 1);
             }
         }
     }

@@ -4,8 +4,9 @@ namespace Shell;
 
 /// <summary>
 /// The alternate content set of the built-in list: a game logic assembly, configuration blobs, a dependency table
-/// and bundles at offsets in the packed built-in file or the expansion file. Used only when the start-up sequence
-/// takes it into use; otherwise every lookup finds nothing. Its bundles are never scrambled.
+/// and bundles at offsets in the packed built-in file or the expansion file. Used only after <see cref="Init"/>
+/// takes it into use (the start-up sequence's call; this build has none); otherwise every lookup finds nothing.
+/// Its bundles are never scrambled.
 /// </summary>
 public sealed class AbcManager : BibManager
 {

@@ -11,7 +11,7 @@ namespace Shell;
 /// </summary>
 public sealed class ForceManager
 {
-    private const string LanguageKey = "lg_pkg_352_.bytes";
+    private const string LanguageKey = PathUtil.LanguageConfName;
     private static readonly string[] Kinds = [PathUtil.UpdateLuaSuffix, PathUtil.UpdateBeanSuffix, PathUtil.UpdateDepSuffix, PathUtil.UpdateLanguageSuffix];
 
     private static ForceManager? m_instance;

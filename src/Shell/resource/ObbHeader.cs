@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
 using System.Text;
 using Framework;
 using Platform;
@@ -39,7 +38,7 @@ public static class ObbHeader
         BinaryPrimitives.WriteInt32BigEndian(copy, 0);
         BinaryPrimitives.WriteInt16BigEndian(copy.AsSpan(CheckPosition), 32);
         Encoding.ASCII.GetBytes(fixedText).CopyTo(copy, CheckPosition + 2);
-        return Convert.ToHexString(MD5.HashData(copy));
+        return PathUtil.GetMd5(copy);
     }
 
     /// <summary>Whether the header's stored check text matches its bytes.</summary>

@@ -26,7 +26,8 @@ public static class PathUtil
     public const string UpdateDepSuffix = ".dbytes";
     public const string UpdateLanguageSuffix = ".lgbytes";
 
-    private const string DefaultZipPassword = "7413";
+    /// <summary>Zip password of packed data files when the setting "zipPassword" is not set.</summary>
+    public const string DefaultZipPassword = "7413";
     private static string? _byteCode;
 
     /// <summary>Current resource language, used as a language sub-folder; empty until start-up sets it.</summary>

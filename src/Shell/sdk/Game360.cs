@@ -2,7 +2,7 @@ using Platform;
 
 namespace Shell;
 
-/// <summary>The 360 PC hall. Not built yet: initialisation is logged as unavailable and fails.</summary>
+/// <summary>The 360 PC hall. Not part of this build: initialisation is logged as unavailable and fails.</summary>
 public static class Game360
 {
     public static bool Is360 => ChannelManager.ChannelName == "game360";

@@ -2,7 +2,7 @@ using Platform;
 
 namespace Shell;
 
-/// <summary>Business-intelligence reports. Not built yet: an event is logged as not sent.</summary>
+/// <summary>Business-intelligence reports. Not part of this build: an event is logged as not sent.</summary>
 public static class PCBIReport
 {
     public static void ReportEvent(string action, string jsonStr)

@@ -3,7 +3,7 @@ using Platform;
 namespace Shell;
 
 /// <summary>
-/// Connection to the QQ PC hall. Not built yet: the calls are logged as unavailable and change nothing.
+/// Connection to the QQ PC hall. Not part of this build: the calls are logged as unavailable and change nothing.
 /// </summary>
 public sealed class QQHall
 {

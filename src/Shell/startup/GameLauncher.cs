@@ -12,7 +12,7 @@ namespace Shell;
 /// </summary>
 public class GameLauncher : Behaviour
 {
-    /// <summary>Debug start; passed on to the start-up sequence and to the game logic.</summary>
+    /// <summary>Debug start; passed on to the game logic.</summary>
     public bool debugMode;
 
     /// <summary>Compatibility level for the game logic to read; the shell never changes it.</summary>
@@ -61,11 +61,11 @@ public class GameLauncher : Behaviour
 
     private void initManager() => SceneObject.AddComponent<CoroutineManager>();
 
-    /// <summary>End of the splash: the start-up sequence runs next and calls back into the hand-over.</summary>
+    /// <summary>End of the splash: the hand-over runs next.</summary>
     private void updateRes()
     {
-        // The start-up sequence (StartupManager.Singleton.Start with this callback and debugMode) will sit
-        // between the splash and the hand-over; until it exists the hand-over follows the splash.
+        // This build has no start-up sequence (configuration, updates, server list) between the splash and
+        // the hand-over, so the hand-over follows the splash directly.
         StartRoutine(launchMono());
     }
 

@@ -1,9 +1,9 @@
 namespace Shell;
 
 /// <summary>
-/// The client's local configuration. For now only the member the bundle router reads, with its value before a
-/// usable section has been read; the launcher's start-up work fills in the rest (reading the packaged and cached
-/// documents, the environment switch, versions and URLs).
+/// The client's local configuration: only the member the bundle router reads, with its value before a usable
+/// section has been read. Reading the packaged and cached documents, versions and URLs belongs to a start-up
+/// sequence that this build does not have.
 /// </summary>
 public sealed class LocalConfig
 {

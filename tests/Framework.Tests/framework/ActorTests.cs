@@ -23,6 +23,39 @@ public class ActorTests
     }
 
     [Fact]
+    public async Task PendingAsyncWork_HoldsBackTheItemsBehindIt_InOrder()
+    {
+        var actor = new Actor();
+        var order = new ConcurrentQueue<int>();
+        int running = 0, overlaps = 0;
+        var posted = new List<Task<bool>>();
+        for (int i = 0; i < 60; i++)
+        {
+            int n = i;
+            if (n % 20 == 0)
+                posted.Add(actor.SendAsync(async () =>
+                {
+                    if (Interlocked.Increment(ref running) > 1) Interlocked.Increment(ref overlaps);
+                    await Task.Delay(20);
+                    order.Enqueue(n);
+                    Interlocked.Decrement(ref running);
+                }));
+            else
+                posted.Add(actor.SendAsync(() =>
+                {
+                    if (Interlocked.Increment(ref running) > 1) Interlocked.Increment(ref overlaps);
+                    order.Enqueue(n);
+                    Interlocked.Decrement(ref running);
+                }));
+        }
+
+        Assert.All(await Task.WhenAll(posted).WaitAsync(Bound), Assert.True);
+        Assert.Equal(Enumerable.Range(0, 60), order);
+        Assert.Equal(0, overlaps);
+        Assert.True(await actor.SendAsync(() => { }).WaitAsync(Bound)); // the queue still runs afterwards
+    }
+
+    [Fact]
     public async Task FailingWork_IsLogged_AndCompletesWithTrueOrDefault()
     {
         var actor = new Actor();

@@ -94,6 +94,26 @@ public class ThreadHandlerTests
         Assert.Equal(0, ThreadHandler.ListedCount);
     }
 
+    [Theory]
+    [InlineData(-1)] // would sleep for ever
+    [InlineData(-5)] // would throw on the worker thread
+    public void NegativeSleep_CountsAsNone(int sleep)
+    {
+        var handler = new ThreadHandler(sleep);
+        using var done = new ManualResetEventSlim();
+        handler.Start(600000);
+        handler.PushHandler(_ => { }, null);
+        handler.PushHandler(_ => done.Set(), null);
+        Assert.True(done.Wait(Bound));
+        handler.Stop();
+
+        int runs = 0;
+        var loop = new ThreadLoopHandler(_ => Interlocked.Increment(ref runs), sleep);
+        loop.Start();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref runs) > 2, Bound));
+        loop.Stop();
+    }
+
     [Fact]
     public void IsFree_DoesNotCountJobsNotYetHandedOver()
     {

@@ -68,9 +68,13 @@ public class DesktopDeviceBridgeTests
         using var host = new HeadlessHost();
         var body = new byte[600 * 1024];
         new Random(1).NextBytes(body);
-        var desktop = new DesktopDeviceBridge(new StubHandler(r => r.RequestUri!.AbsolutePath == "/app.apk"
-            ? new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(body) }
-            : new HttpResponseMessage(HttpStatusCode.NotFound)));
+        var desktop = new DesktopDeviceBridge(new StubHandler(r => r.RequestUri!.AbsolutePath switch
+        {
+            "/app.apk" => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(body) },
+            // Announces more than it sends: the download must fail and leave nothing behind.
+            "/short.apk" => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(body) { Headers = { ContentLength = body.Length + 10 } } },
+            _ => new HttpResponseMessage(HttpStatusCode.NotFound),
+        }));
         DeviceBridge.Backend = desktop;
         var receiver = new SceneObject("Updater").AddComponent<Receiver>();
         var save = Path.Combine(AppInfo.PersistentDataPath, "back", "app.apk");
@@ -87,10 +91,11 @@ public class DesktopDeviceBridgeTests
         downloader.CallStatic("Download", Activity(), "http://127.0.0.1/missing", save + "2", "Updater", "Monitor");
         downloader.CallStatic("Download", Activity(), "http://example.com/app.apk", save + "3", "Updater", "Monitor");
         downloader.CallStatic("Download", Activity(), "file:///etc/passwd", save + "4", "Updater", "Monitor");
+        downloader.CallStatic("Download", Activity(), "http://127.0.0.1/short.apk", save + "5", "Updater", "Monitor");
         await desktop.Downloads.WaitAsync(TimeSpan.FromSeconds(10));
         host.Step();
-        Assert.Equal(3, receiver.Got.Count(m => m.StartsWith("failed:")));
-        Assert.False(File.Exists(save + "2") || File.Exists(save + "3") || File.Exists(save + "4"));
-        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(save)!, "*.part"));
+        Assert.Equal(4, receiver.Got.Count(m => m.StartsWith("failed:")));
+        Assert.False(File.Exists(save + "2") || File.Exists(save + "3") || File.Exists(save + "4") || File.Exists(save + "5"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(save)!, "*.tmp"));
     }
 }

@@ -44,6 +44,25 @@ public class PngFileTests
         Assert.Equal(rgba[12..], rows[14..]);
     }
 
+    [Fact]
+    public void Size_is_read_from_the_header_and_anything_else_is_refused()
+    {
+        var png = PngFile.Encode(5, 3, new byte[5 * 3 * 4]);
+        Assert.True(PngFile.TryReadSize(png, out var w, out var h));
+        Assert.Equal((5, 3), (w, h));
+
+        byte[] Changed(Action<byte[]> change) { var copy = (byte[])png.Clone(); change(copy); return copy; }
+        var refused = new[]
+        {
+            png[..23],                                            // cut inside the header
+            Changed(b => b[1] = (byte)'Q'),                       // not the signature
+            Changed(b => b[12] = (byte)'i'),                      // first chunk is not the header
+            Changed(b => BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), 0)),
+            Changed(b => BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), -1)),
+        };
+        foreach (var bytes in refused) Assert.False(PngFile.TryReadSize(bytes, out _, out _));
+    }
+
     private static uint Crc32(ReadOnlySpan<byte> data)
     {
         var crc = 0xFFFFFFFFu;

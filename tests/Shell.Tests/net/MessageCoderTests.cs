@@ -220,6 +220,21 @@ public sealed class MessageCoderTests : IDisposable
         Assert.NotNull(records[1].ByteContent);
         Assert.Null(records[2].msg);
         Assert.Equal(3, records.Length);
+        Assert.Equal(new[] { "msg read failed msgId=2" }, log.Errors.Where(e => e.StartsWith("msg read", StringComparison.Ordinal)));
+        Assert.Contains(log.Errors, e => e.Contains("bad body", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(10, 1024)]
+    [InlineData(1020, 1024)]
+    [InlineData(1500, 1536)]
+    [InlineData(5000, 5004)]
+    public void GetLocalData_serialises_the_body_from_offset_0_into_a_buffer_big_enough(int size, int length)
+    {
+        var data = Body(size);
+        var local = new BytesMessage(1, data).GetLocalData();
+        Assert.Equal(length, local.Length);
+        Assert.Equal(BytesMessage.Wire(data), local[..(size + 4)]);
     }
 
     [Fact]

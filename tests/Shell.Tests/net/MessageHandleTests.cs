@@ -263,9 +263,31 @@ public sealed class MessageHandleTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Frames_above_524288_bytes_log_an_error_and_are_sent_all_the_same()
+    {
+        var gameServer = StartServer(new GameServerOptions { OnFrame = (_, _) => Task.CompletedTask });
+        handle.BeginConnect("127.0.0.1", gameServer.Port);
+        // Frame length = 20-byte header + 4-byte count + the bytes.
+        handle.Send(new BytesMessage(1, new byte[524288 - 24]));
+        handle.Send(new BytesMessage(2, new byte[524289 - 24]));
+        handle.Send(new EmptyMessage());
+        var session = await gameServer.WaitForSessionAsync(0, Wait.Long);
+        Assert.True(await session!.WaitForFramesAsync(3, TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(new[] { (1, 524288), (2, 524289), (33, 20) }, session.Received.Select(f => (f.MsgId, f.Length)));
+        Assert.All(session.Received, f => Assert.True(f.CheckOk));
+        Assert.Equal(new[] { "上行数据请确认是否524289  msgId=2" }, log.Errors.Where(e => e.StartsWith("上行", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void GetInstance_keeps_one_handle_per_id()
     {
         Assert.Same(MessageHandle.GetInstance(7), MessageHandle.GetInstance(7));
         Assert.NotSame(MessageHandle.GetInstance(7), MessageHandle.GetInstance(8));
+    }
+
+    private sealed class EmptyMessage : BaseMessage
+    {
+        public override int GetMsgId() => 33;
     }
 }

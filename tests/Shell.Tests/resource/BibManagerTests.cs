@@ -35,7 +35,7 @@ public sealed class BibManagerTests : IDisposable
         bib.LoadAssetBundleAsync("ui_common", (_, b) => got = b?.Key, ResPriority.Async);
         world.StepUntil(() => got is not null);
         Assert.Equal("ui_common.9", got);
-        Assert.Contains(list.FileBundles, f => f.Key == "hero_001.9" && f.Value == PackedFileBuilder.Md5(packer.Files["assets/hero_001.9"]));
+        Assert.Contains(list.FileBundles, f => f.Key == "hero_001.9" && f.Value == PathUtil.GetMd5(packer.Files["assets/hero_001.9"]));
     }
 
     [Fact]
