@@ -41,8 +41,15 @@ dotnet tools/Pack/bin/Debug/net10.0/Pack.dll samples/Content out/pack --dll samp
 
 . tools/private-xvfb.sh
 server_pid=""
+# The server gets five seconds to stop on SIGTERM before it is killed.
+stop_server() {
+  [ -n "$server_pid" ] || return 0
+  kill "$server_pid" 2>/dev/null || return 0
+  for _ in $(seq 1 50); do kill -0 "$server_pid" 2>/dev/null || return 0; sleep 0.1; done
+  kill -KILL "$server_pid" 2>/dev/null || true
+}
 cleanup() {
-  if [ -n "$server_pid" ]; then kill "$server_pid" 2>/dev/null || true; wait "$server_pid" 2>/dev/null || true; fi
+  stop_server
   stop_private_xvfb
 }
 trap cleanup EXIT

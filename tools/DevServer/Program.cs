@@ -62,7 +62,8 @@ internal static class Program
         server?.Start();
         await using var content = root is null ? null : new ContentServer(new ContentServerOptions { Root = root, Port = httpPort!.Value, Log = Console.WriteLine });
         if (content is not null) await content.StartAsync();
-        using var quit = new CancellationTokenSource();
+        // Not disposed: the process-exit hook may still cancel it after Main has returned.
+        var quit = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
