@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using DevServer.Game;
 using DevServer.Http;
 
@@ -68,6 +69,12 @@ internal static class Program
             quit.Cancel();
         };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => quit.Cancel();
+        // The web host takes SIGTERM for itself and only stops its own part; the whole server stops on it.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            quit.Cancel();
+        });
         try
         {
             await Task.Delay(Timeout.Infinite, quit.Token);
