@@ -84,13 +84,13 @@ public class IllegalWordDetectionTests
     [Fact]
     public void Init_SkipsEmptyWordsAndWordsWithUFFFF_AndAddsUp()
     {
-        using var log = new LogCapture();
+        using var log = new ConsoleRecorder();
         IllegalWordDetection.Init(null, false);
         IllegalWordDetection.Init(Array.Empty<string>(), false);
-        Assert.Equal("", log.Text);
+        Assert.Equal("", log.ErrorText());
 
         IllegalWordDetection.Init([null, ""], false);
-        Assert.Contains("no word", log.Text);
+        Assert.Contains("no word", log.ErrorText());
 
         IllegalWordDetection.Init(["a\uFFFFb", "ok"], false);
         IllegalWordDetection.Init(["more"], false);
@@ -147,14 +147,14 @@ public class IllegalWordDetectionTests
     [Fact]
     public void PackedTable_BadData_IsLogged_AndKeepsTheWordsBeforeTheFault()
     {
-        using var log = new LogCapture();
+        using var log = new ConsoleRecorder();
         IllegalWordDetection.Init([1, 2, 3], 0, false); // 3 bytes or fewer: nothing
         IllegalWordDetection.Init((byte[]?)null, 0, false);
-        Assert.Equal("", log.Text);
+        Assert.Equal("", log.ErrorText());
 
         byte[] data = Packed([2], ["first"], ["second"]);
         IllegalWordDetection.Init(data[..^3], 0, false); // truncated inside the second row
-        Assert.Contains(nameof(XBufferOutOfIndexException), log.Text);
+        Assert.Contains(nameof(XBufferOutOfIndexException), log.ErrorText());
         Assert.True(IllegalWordDetection.HasBlockWords("first"));
         Assert.False(IllegalWordDetection.HasBlockWords("second"));
 
@@ -162,7 +162,7 @@ public class IllegalWordDetectionTests
         IllegalWordDetection.Init(Packed([9, 9]).Concat(new byte[] { 0 }).ToArray(), 0, false);
         IllegalWordDetection.Init([0x7F, 0xFF, 0xFF, 0xFF, 0, 0], 0, false);
         IllegalWordDetection.Init([0xFF, 0xFF, 0xFF, 0xFF, 0, 0], 0, false);
-        Assert.Equal(3, log.Count(nameof(InvalidDataException)));
+        Assert.Equal(3, log.ErrorCount(nameof(InvalidDataException)));
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public class ThreadHandlerTests
         var handler = new ThreadHandler(1);
         var ran = new ConcurrentQueue<string>();
         using var done = new ManualResetEventSlim();
-        using var log = new LogCapture();
+        using var log = new ConsoleRecorder();
         handler.Start(600000);
         handler.PushHandler(_ => ran.Enqueue("a"), null);
         handler.PushHandler(_ => throw new InvalidOperationException("job broke"), null);
@@ -37,7 +37,7 @@ public class ThreadHandlerTests
         Assert.True(done.Wait(Bound));
         handler.Stop();
         Assert.Equal(["a", "c"], ran);
-        Assert.Contains("job broke", log.Text);
+        Assert.Contains("job broke", log.ErrorText());
     }
 
     [Fact]
