@@ -100,6 +100,27 @@ public class IllegalWordDetectionTests
     }
 
     [Fact]
+    public void Each_init_logs_its_time_and_the_number_of_words_it_newly_added()
+    {
+        using var host = new Platform.HeadlessHost();
+        Debuger.ResetForTests();
+        try
+        {
+            Debuger.Enabled = true;
+            Debuger.SetWorking();
+            using var log = new ConsoleRecorder();
+            IllegalWordDetection.Init(["a", "b", "B"], false); // "B" folds onto "b"
+            IllegalWordDetection.Init(["b", "c", "c", ""], false);
+
+            var lines = log.Of(Platform.LogType.Log).Where(l => l.StartsWith("敏感词初始化耗时:", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(2, lines.Length);
+            Assert.Matches(@"^敏感词初始化耗时:\d+ms, 有效数量:2$", lines[0]);
+            Assert.Matches(@"^敏感词初始化耗时:\d+ms, 有效数量:1$", lines[1]);
+        }
+        finally { Debuger.ResetForTests(); }
+    }
+
+    [Fact]
     public void SkipList_HoldsThe339Separators()
     {
         string skip = IllegalWordDetection.SkipList;
