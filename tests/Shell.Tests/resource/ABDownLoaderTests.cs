@@ -69,6 +69,21 @@ public sealed class ABDownLoaderTests : IDisposable
         Assert.Equal(plain, File.ReadAllBytes(world.BackPath("a.9")));
     }
 
+    [Fact]
+    public void Only_the_version_placeholder_of_the_base_is_filled_and_other_braces_stay()
+    {
+        // A format call would fail on "{1}" and "{x"; the base is filled literally.
+        loader.SetDownLoadServers([site.Server.BaseUrl + "r{1}{x/{0}/"]);
+        var bytes = LoadingWorld.BundleBytes("p.9", "root");
+        var md5 = site.Put("r{1}{x/7/p.9", bytes);
+        loader.AddFile(new FileEntry { resName = "p.9", version = 7, md5 = md5 });
+        Load("p", "p");
+
+        Assert.True(world.StepUntil(() => events.Count == 1));
+        Assert.Equal(["p ok p.9 "], events);
+        Assert.Equal(1, site.Server.Hits("/r{1}{x/7/p.9"));
+    }
+
     public static TheoryData<string, bool> BadBodies => new()
     {
         { "empty", false },
