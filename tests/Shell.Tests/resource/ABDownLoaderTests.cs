@@ -177,6 +177,24 @@ public sealed class ABDownLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Failures_name_a_registered_file_by_its_own_name_and_folder()
+    {
+        // A name with a folder part of its own, and a language variant: the reports must not mix the two up.
+        Serve("ui/main.9");
+        site.Server.SetFault("/1/ui/main.9", new FaultPlan { DelayMs = 300 });
+        Serve("a.9", "english");
+        ABDownLoader.MaxCoroutineNum = 1;
+        Load("ui/main", "m");
+        Load("english/a", "en");
+        world.Host.Step(0.05f);
+
+        loader.SetDownloadEnable(false);
+        Assert.Equal(["m failed ui/main.9  none", "en failed a.9 english none"], events);
+        Load("english/a", "off");
+        Assert.Equal("off failed a.9 english none", events[^1]);
+    }
+
+    [Fact]
     public void After_ClearAll_new_requests_start_fresh_workers()
     {
         Serve("a.9");
