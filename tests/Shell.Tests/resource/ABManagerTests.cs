@@ -100,6 +100,22 @@ public sealed class ABManagerTests : IDisposable
         Assert.Equal(source == "server" ? -1 : 6, router.GetServerVersion("a.9", ""));
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    public void A_language_variant_that_cannot_be_downloaded_is_answered_with_none(bool registered, bool enabled)
+    {
+        PathUtil.resLanguage = "english";
+        sources.Variants.Add("v");
+        if (registered)
+            ABDownLoader.Singleton.AddFile(new FileEntry { folder = "english", resName = "v.9", version = 2, md5 = "00" });
+        ABDownLoader.Singleton.SetDownloadEnable(enabled);
+        Start();
+        router.SetServerVersion("v.9", "english", 2);
+
+        Load("v");
+        Assert.Equal(["v:none"], served);
+    }
+
     [Fact]
     public void Equal_versions_need_no_download()
     {
