@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
-# Builds everything, puts the sample game logic where the launcher looks for it and starts the shell
-# in a window. Without a display it starts a private Xvfb and saves a screenshot.
+# Builds everything, packs the demo content, starts the development server on 127.0.0.1 (content tree
+# over HTTP, scripted game server over TCP, both on free ports) and runs the shell in a window against
+# it. Without a display it starts a private Xvfb and saves a screenshot.
 #   ./run.sh                               run in a window until it is closed
 #   ./run.sh --screenshot FILE --frames N  save frame N as FILE, then exit
 set -euo pipefail
@@ -32,23 +33,57 @@ fi
 
 dotnet build ClientShell.slnx -c Debug -nologo -v q
 
-# The build packs the sample game logic into assets/ds_pkg_352_.bytes (inside the packed built-in file),
-# where the launcher finds it when the persistent data folder holds no "GameLogic.dll".
+# The build packs the sample game logic as the bundle "ds_pkg_352_.bytes" inside the packed built-in file
+# under assets/, where the launcher finds it when the persistent data folder holds no "GameLogic.dll".
+# The development server's content tree (bundles the package lacks, and their file list) is packed apart.
+mkdir -p out
+dotnet tools/Pack/bin/Debug/net10.0/Pack.dll samples/Content out/pack --dll samples/GameLogic/bin/Debug/net10.0/GameLogic.dll
 
-xvfb_pid=""
-cleanup() { if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi; }
+. tools/private-xvfb.sh
+server_pid=""
+# The server gets five seconds to stop on SIGTERM before it is killed.
+stop_server() {
+  [ -n "$server_pid" ] || return 0
+  kill "$server_pid" 2>/dev/null || return 0
+  for _ in $(seq 1 50); do kill -0 "$server_pid" 2>/dev/null || return 0; sleep 0.1; done
+  kill -KILL "$server_pid" 2>/dev/null || true
+}
+cleanup() {
+  stop_server
+  stop_private_xvfb
+}
 trap cleanup EXIT
+trap 'exit 130' INT TERM
+
+# The server names its ports once it listens; where curl is at hand, the file list must also be served.
+answers() { ! command -v curl >/dev/null 2>&1 || curl -sf -o /dev/null --max-time 2 "$1"; }
+
+# Port 0 lets the system pick free ports; the server names them in its first lines.
+server_log=out/devserver.log
+dotnet tools/DevServer/bin/Debug/net10.0/DevServer.dll --game-port 0 --root out/pack/server --port 0 >"$server_log" 2>&1 &
+server_pid=$!
+game_port="" content_url=""
+for _ in $(seq 1 300); do
+  game_port=$(sed -n 's/^game server listening on 127\.0\.0\.1:\([0-9]*\)$/\1/p' "$server_log" | head -n 1)
+  content_url=$(sed -n 's|^content server on \(http://127\.0\.0\.1:[0-9]*/\) serving .*|\1|p' "$server_log" | head -n 1)
+  if [ -n "$game_port" ] && [ -n "$content_url" ] && answers "${content_url}ab/back_files.json"; then break; fi
+  kill -0 "$server_pid" 2>/dev/null || break
+  game_port="" content_url=""
+  sleep 0.1
+done
+if [ -z "$game_port" ] || [ -z "$content_url" ]; then
+  echo "run.sh: the development server did not come up; its output:" >&2
+  cat "$server_log" >&2
+  exit 1
+fi
+echo "run.sh: development server: content $content_url, game server 127.0.0.1:$game_port (log $server_log)"
+export SHELL_DEMO_GAMESERVER="127.0.0.1:$game_port" SHELL_DEMO_CONTENTURL="$content_url"
+# A data folder of this checkout, unless one is given: a "GameLogic.dll" left in the user's folder would
+# take the place of the one just built, and downloads from this server stay with this checkout.
+export SHELL_DATA_DIR="${SHELL_DATA_DIR:-$PWD/out/data}"
 
 if [ "$no_display" -eq 1 ]; then
-  for n in $(seq 90 120); do
-    { [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; } && continue
-    Xvfb ":$n" -screen 0 1600x900x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb_pid=$!
-    export DISPLAY=":$n"
-    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
-    break
-  done
-  [ -n "$xvfb_pid" ] || { echo "run.sh: no free display number for Xvfb" >&2; exit 1; }
+  start_private_xvfb || { echo "run.sh: no free display number for Xvfb" >&2; exit 1; }
   # Nobody can see this window: save a picture of it instead of running forever.
   if [ "$has_screenshot" -eq 0 ]; then
     mkdir -p out
@@ -57,4 +92,6 @@ if [ "$no_display" -eq 1 ]; then
   fi
 fi
 
-dotnet src/App/bin/Debug/net10.0/ClientShell.dll "${args[@]}"
+status=0
+dotnet src/App/bin/Debug/net10.0/ClientShell.dll "${args[@]}" || status=$?
+exit "$status"

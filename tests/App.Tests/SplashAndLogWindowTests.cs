@@ -79,6 +79,67 @@ public sealed class SplashAndLogWindowTests : IDisposable
         });
     }
 
+    /// <summary>Keeps one line per character in the open log window. The last character is one the shipped
+    /// font lacks, so its line shows what a missing glyph looks like.</summary>
+    private sealed class OneCharacterLines : Behaviour
+    {
+        public static readonly string[] Chinese = ["中", "文", "日", "志", "测", "试", "窗", "口"];
+        public const string Missing = "\U00020000";
+
+        protected override void Update()
+        {
+            Debuger.SetWorking();
+            Debuger.moveQueueToList();
+            Debuger.clearShown(exceptionMode: false);
+            foreach (var line in Chinese) Debuger.Log(line);
+            Debuger.Log(Missing);
+            Debuger.logToGUI = true;
+            if (Debuger.Instance is { } log) log.IsWindowOpen = true;
+        }
+    }
+
+    [WindowFact]
+    public void Every_chinese_character_in_the_log_window_has_its_own_glyph()
+    {
+        var shot = Path.Combine(dataDir, "glyphs.png");
+        int exit = WindowHost.Run(new WindowOptions(Frames: 40, ScreenshotPath: shot, Hidden: true), () =>
+        {
+            global::App.Program.CreateFirstScene();
+            new SceneObject("probe").AddComponent<OneCharacterLines>();
+        });
+        Assert.Equal(0, exit);
+        WithImage(shot, image =>
+        {
+            // One character cell per line, at the list's first line and 21.6 apart (see the test below).
+            bool[] Cell(int line)
+            {
+                int top = (int)Math.Round(117 + 21.6 * line);
+                var mask = new bool[30 * 20];
+                for (int y = 0; y < 20; y++)
+                    for (int x = 0; x < 30; x++)
+                    {
+                        var c = Raylib.GetImageColor(image, 20 + x, top + y);
+                        mask[y * 30 + x] = c.R + c.G + c.B > 3 * 150;
+                    }
+                return mask;
+            }
+            static int Differ(bool[] a, bool[] b) => a.Zip(b).Count(p => p.First != p.Second);
+
+            var cells = Enumerable.Range(0, OneCharacterLines.Chinese.Length).Select(Cell).ToArray();
+            var missing = Cell(OneCharacterLines.Chinese.Length);
+            // A character without its glyph draws like the missing one (blank, a box or a mark), and two
+            // such characters draw alike; each real glyph differs from both.
+            for (int i = 0; i < cells.Length; i++)
+            {
+                var ch = OneCharacterLines.Chinese[i];
+                Assert.True(Differ(cells[i], missing) > 20, $"{ch} draws like a missing glyph");
+                for (int j = i + 1; j < cells.Length; j++)
+                    Assert.True(Differ(cells[i], cells[j]) > 20, $"{ch} and {OneCharacterLines.Chinese[j]} draw alike");
+            }
+            return 0;
+        });
+    }
+
     [WindowFact]
     public void The_log_window_draws_chinese_lines_with_their_own_glyphs()
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using DevServer.Game;
 using DevServer.Http;
 
@@ -61,13 +62,20 @@ internal static class Program
         server?.Start();
         await using var content = root is null ? null : new ContentServer(new ContentServerOptions { Root = root, Port = httpPort!.Value, Log = Console.WriteLine });
         if (content is not null) await content.StartAsync();
-        using var quit = new CancellationTokenSource();
+        // Not disposed: the process-exit hook may still cancel it after Main has returned.
+        var quit = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             quit.Cancel();
         };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => quit.Cancel();
+        // The web host takes SIGTERM for itself and only stops its own part; the whole server stops on it.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c =>
+        {
+            c.Cancel = true;
+            quit.Cancel();
+        });
         try
         {
             await Task.Delay(Timeout.Infinite, quit.Token);

@@ -5,8 +5,8 @@ namespace Pack;
 
 /// <summary>
 /// Turns a content folder into the built-in resources of the bundle system (under "assets/"), their zipped update
-/// forms (under "update/") and an expansion file for tests (under "fixtures/"). Everything is built in memory
-/// first; <see cref="WriteTo"/> puts it on disk.
+/// forms (under "update/"), an expansion file for tests (under "fixtures/") and the development server's content
+/// tree (under "server/"). Everything is built in memory first; <see cref="WriteTo"/> puts it on disk.
 /// </summary>
 public sealed class ContentPacker
 {
@@ -18,6 +18,8 @@ public sealed class ContentPacker
     public const string ScriptBundleName = PathUtil.LuaScriptsBundleName;
     public const string DllBundleName = PathUtil.DllScriptBundleName;
     public const string ExpansionName = "main.obb";
+    /// <summary>Folder of the output that the development server serves over HTTP.</summary>
+    public const string ServerPrefix = "server/";
     /// <summary>Key the built-in list is scrambled with unless another is given.</summary>
     public const byte DefaultListKey = 0xA7;
     /// <summary>Default zip password of delivered packed data files (the shell reads it from a setting with this default).</summary>
@@ -41,6 +43,7 @@ public sealed class ContentPacker
         var manifest = ContentManifest.Load(Path.Combine(bundlesDir, "bundles.json"));
         var packer = new ContentPacker();
         packer.Build(bundlesDir, manifest, options);
+        foreach (var (relative, bytes) in ServerTree.Build(contentDir)) packer.Files[ServerPrefix + relative] = bytes;
         return packer;
     }
 

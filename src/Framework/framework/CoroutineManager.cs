@@ -19,6 +19,9 @@ public class CoroutineManager : Behaviour
     /// <summary>The manager created last.</summary>
     public static CoroutineManager Singleton { get; private set; } = null!;
 
+    /// <summary>Forgets the manager, so a test can run without a scheduler.</summary>
+    internal static void ResetForTests() => Singleton = null!;
+
     protected override void Awake()
     {
         mCoroutines = new Dictionary<string, CoroutineTask>();

@@ -222,7 +222,7 @@ public static class IllegalWordDetection
         }
 
         int p = 0;
-        while ((p = Seek(ref chars, ref info, p, len)) < len)
+        while ((p = Seek(ref chars, ref info, table.Latin, p, len)) < len)
         {
             ulong ic = Unsafe.Add(ref info, Unsafe.Add(ref chars, p));
             if ((ic & WordTable.SingleBit) != 0) // the character alone is a word
@@ -290,13 +290,29 @@ public static class IllegalWordDetection
     /// and apart so that this loop, which sees nearly every character, stays in registers.
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static int Seek(ref char chars, ref ulong info, int p, int len)
+    private static int Seek(ref char chars, ref ulong info, ulong[] latin, int p, int len)
     {
         for (; p < len; p++)
         {
             ulong ic = Unsafe.Add(ref info, Unsafe.Add(ref chars, p));
             if ((ic & 1) == 0) continue;
             if ((ic & WordTable.SingleBit) != 0) return p;
+            // Three Latin letters in a row: the exact letter tables decide (the second-character bits of a Latin
+            // start are nearly all set, so they tell little).
+            uint l0 = LatinIndex(Unsafe.Add(ref chars, p));
+            if (l0 < 26 && p + 2 < len)
+            {
+                uint l1 = LatinIndex(Unsafe.Add(ref chars, p + 1));
+                uint l2 = LatinIndex(Unsafe.Add(ref chars, p + 2));
+                if (l1 < 26 && l2 < 26)
+                {
+                    int pair = (int)(l0 * 26 + l1);
+                    int triple = pair * 26 + (int)l2;
+                    int word = WordTable.LatinPairBase + pair;
+                    if ((((latin[triple >> 6] >> triple) | (latin[word >> 6] >> word)) & 1) != 0) return p;
+                    continue;
+                }
+            }
             for (int peek = p + 1; peek < len; peek++)
             {
                 ulong id = Unsafe.Add(ref info, Unsafe.Add(ref chars, peek));
@@ -307,6 +323,10 @@ public static class IllegalWordDetection
         }
         return len;
     }
+
+    /// <summary>0 to 25 for the letters a to z in either case; 26 or more for anything else.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint LatinIndex(char c) => (uint)((c | 0x20) - 'a');
 
     /// <summary>
     /// Whether the character of info <paramref name="id"/> may be the second candidate character after a start of info <paramref name="ic"/>:

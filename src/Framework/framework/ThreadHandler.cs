@@ -132,7 +132,8 @@ public class ThreadHandler
                     return;
                 }
             }
-            Thread.Sleep(sleepTime);
+            // A negative sleep would throw on the worker and end the process; it counts as none.
+            Thread.Sleep(Math.Max(0, sleepTime));
         }
     }
 

@@ -83,7 +83,8 @@ public class ThreadLoopHandler
                 try { action(param); }
                 catch (Exception e) { Debuger.Err(e.ToString()); }
             }
-            Thread.Sleep(sleepTime);
+            // A negative sleep would throw on the worker and end the process; it counts as none.
+            Thread.Sleep(Math.Max(0, sleepTime));
         }
     }
 }

@@ -35,6 +35,12 @@ internal sealed class WordTable
     private const int MarkBits = 19;
     private readonly ulong[] _marks = new ulong[(1 << MarkBits) / 32];
 
+    // Latin words, looked up exactly: one bit per triple of letters a word begins with (index l0*676 + l1*26 + l2),
+    // then one per pair of letters that is a whole word (from LatinPairBase). A run of Latin letters that starts
+    // none of these cannot begin a finding longer than one character.
+    public const int LatinPairBase = 26 * 26 * 26;
+    public readonly ulong[] Latin = new ulong[(LatinPairBase + 26 * 26 + 63) / 64];
+
     private char[] _pool = new char[1024];
     private int _poolUsed;
     private int _count;
@@ -75,6 +81,12 @@ internal sealed class WordTable
         if ((ulong)l > start) Mark(word[0], (ulong)l << StartShift, 0xFFUL << StartShift);
         if (length > 1) Mark(word[0], 1UL << (SecondShift + SecondBit(word[1])));
         Mark(word[length - 1], EndBit);
+        if (length >= 2 && IsLatin(word[0]) && IsLatin(word[1]))
+        {
+            int pair = (word[0] - 'a') * 26 + (word[1] - 'a');
+            if (length == 2) SetBit(Latin, LatinPairBase + pair);
+            else if (IsLatin(word[2])) SetBit(Latin, pair * 26 + (word[2] - 'a'));
+        }
 
         uint hash = Step(HashSeed, word[0]);
         for (int j = 1; j < length; j++)
@@ -128,6 +140,10 @@ internal sealed class WordTable
 
     // Letters are stored lowered; the capital's entry mirrors the small letter's so that scans need not fold
     // a character before looking it up.
+    private static bool IsLatin(char c) => c is >= 'a' and <= 'z';
+
+    private static void SetBit(ulong[] bits, int i) => bits[i >> 6] |= 1UL << i;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int SecondBit(char c) => (int)((c * 0x9E3779B1u) >> 27);
 

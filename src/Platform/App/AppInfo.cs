@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Net.NetworkInformation;
 using System.Reflection;
@@ -91,13 +92,17 @@ public static class AppInfo
     /// <summary>Opens an http or https address in the system browser; anything else is refused with a log line.</summary>
     public static bool OpenUrl(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!IsWebUrl(url, out var uri))
         {
             EngineConsole.Warning("only http and https addresses are opened: " + url);
             return false;
         }
         return UrlLauncher(uri.AbsoluteUri);
     }
+
+    /// <summary>Whether the text is an absolute http or https address, the only kind a web page is opened for.</summary>
+    public static bool IsWebUrl(string? url, [NotNullWhen(true)] out Uri? uri) =>
+        Uri.TryCreate(url, UriKind.Absolute, out uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
     /// <summary>Asks the quit hooks; unless one refuses, the host ends after the current frame.</summary>
     public static void Quit()

@@ -71,7 +71,7 @@ internal sealed class BridgeDownloads
     /// <summary>Only web addresses; plain http only to this machine or when the development setting allows it.</summary>
     private static Uri CheckedUri(string url)
     {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        if (!AppInfo.IsWebUrl(url, out var uri))
             throw new ArgumentException("not a web address: " + url);
         if (WebRequest.RefusesPlainHttp(uri))
             throw new ArgumentException("plain http is accepted only for this machine: " + url);

@@ -63,8 +63,8 @@ public sealed class Bundle
     }
 
     /// <summary>
-    /// Clears the cache of downloaded bundles. Downloads here are written by the shell itself, and the engine keeps
-    /// no copies of its own, so there is never anything to clear; the call exists for the start-up sequence.
+    /// Clears the cache of downloaded bundles. Callers write their downloads themselves and this layer keeps no
+    /// copies of its own, so there is never anything to clear; the call exists for callers that clear it after an update.
     /// </summary>
     public static bool ClearCache() => true;
 

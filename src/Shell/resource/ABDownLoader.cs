@@ -89,7 +89,7 @@ public class ABDownLoader
         }
         if (!_downloadEnable)
         {
-            failedCb?.Invoke(name, entry.folder, null);
+            failedCb?.Invoke(entry.resName, entry.folder, null);
             return;
         }
         var key = entry.FileKey;
@@ -123,9 +123,21 @@ public class ABDownLoader
         if (enable) return;
         foreach (var (key, cb) in loadingMap.ToArray())
         {
-            var slash = key.IndexOf('/');
-            string? folder = slash < 0 ? null : key[..slash];
-            var name = slash < 0 ? key : key[(slash + 1)..];
+            // A registered file is named as every other report names it; a name may have folder parts of its own,
+            // so splitting the key at "/" is only the fallback.
+            string? folder;
+            string name;
+            if (backFileMap.TryGetValue(key, out var entry))
+            {
+                folder = entry.folder;
+                name = entry.resName;
+            }
+            else
+            {
+                var slash = key.IndexOf('/');
+                folder = slash < 0 ? null : key[..slash];
+                name = slash < 0 ? key : key[(slash + 1)..];
+            }
             var failed = cb.failedCb;
             cb.failedCb = null;
             cb.successCb = null;

@@ -331,7 +331,7 @@ public sealed class ABManager
                 try
                 {
                     var text = "时间:{0}\nab列表写入失败，已删除重新下载\nMessage:{1}\nStackTrace:{2}\n\n";
-                    File.AppendAllText(localPath + "_errLog", Placeholders.Fill(text, DateTime.Now.ToString(CultureInfo.CurrentCulture), e.Message, e.StackTrace));
+                    File.AppendAllText(localPath + "_errLog", Placeholders.Fill(text, DateTime.Now.ToString(CultureInfo.InvariantCulture), e.Message, e.StackTrace));
                 }
                 catch (Exception)
                 {

@@ -4,8 +4,9 @@ namespace Shell;
 
 /// <summary>
 /// The alternate content set of the built-in list: a game logic assembly, configuration blobs, a dependency table
-/// and bundles at offsets in the packed built-in file or the expansion file. Used only when the start-up sequence
-/// takes it into use; otherwise every lookup finds nothing. Its bundles are never scrambled.
+/// and bundles at offsets in the packed built-in file or the expansion file. Used only after <see cref="Init"/>
+/// takes it into use (the start-up sequence's call; this build has none); otherwise every lookup finds nothing.
+/// Its bundles are never scrambled.
 /// </summary>
 public sealed class AbcManager : BibManager
 {
@@ -60,17 +61,10 @@ public sealed class AbcManager : BibManager
             at += dllLength;
         }
         var deps = new Dictionary<string, string[]>(StringComparer.Ordinal);
-        var count = XBuffer.ReadInt(data, ref at);
-        for (var i = 0; i < count; i++)
-        {
-            var name = XBuffer.ReadString(data, ref at);
-            var n = XBuffer.ReadShort(data, ref at);
-            var list = new string[Math.Max(0, (int)n)];
-            for (var j = 0; j < list.Length; j++) list[j] = XBuffer.ReadString(data, ref at);
-            deps[name] = list;
-        }
+        // Nothing after a cut table can be read, and a half set must not override the main table's lists.
+        if (!DependencyTable.Read(data, ref at, deps)) throw new XBufferOutOfIndexException("alternate dependency table cut short");
         var beans = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        count = XBuffer.ReadInt(data, ref at);
+        var count = XBuffer.ReadInt(data, ref at);
         for (var i = 0; i < count; i++)
         {
             var name = XBuffer.ReadString(data, ref at);

@@ -5,7 +5,7 @@ using Platform;
 namespace Shell;
 
 /// <summary>
-/// Loads assets out of bundles with at most <see cref="maxCoroutineNum"/> worker routines on the main-thread
+/// Loads assets out of bundles with at most <see cref="BundleRequestQueue.maxCoroutineNum"/> worker routines on the main-thread
 /// scheduler, passing each request's priority to the engine's load; Sync requests are served inside the call.
 /// The completion only says the asset is ready: the caller fetches it afterwards. Main thread only.
 /// </summary>
@@ -14,7 +14,6 @@ public sealed class AssetLoader
     private static AssetLoader? instance;
 
     private int nowCoroutineNum;
-    private const int maxCoroutineNum = 13;
     private readonly Queue<AssetInfo> toLoadList = new();
 
     public static AssetLoader Singleton => instance ??= new AssetLoader();
@@ -47,7 +46,7 @@ public sealed class AssetLoader
         info.callBack = onCmp;
         info.priority = priority;
         toLoadList.Enqueue(info);
-        if (nowCoroutineNum <= maxCoroutineNum - 1 && toLoadList.Count > nowCoroutineNum)
+        if (nowCoroutineNum <= BundleRequestQueue.maxCoroutineNum - 1 && toLoadList.Count > nowCoroutineNum)
             CoroutineManager.Singleton.startCoroutine(loadAssetAsyncLimited());
     }
 

@@ -13,7 +13,8 @@ namespace Shell;
 public abstract class BundleRequestQueue
 {
     protected int nowCoroutineNum;
-    protected const int maxCoroutineNum = 13;
+    /// <summary>Worker routines at most per loader, for bundle sources and the asset loader alike.</summary>
+    internal const int maxCoroutineNum = 13;
     protected readonly Dictionary<string, ABRequest> loadingMap = new(StringComparer.Ordinal);
     protected readonly Queue<string> toLoadList = new();
 
@@ -38,6 +39,12 @@ public abstract class BundleRequestQueue
     /// <summary>Queues an asynchronous request (the caller has already routed Sync to <see cref="LoadSync"/>).</summary>
     protected void Enqueue(string name, Action<string, Bundle?>? callback, ResPriority priority)
     {
+        if (CoroutineManager.Singleton is null)
+        {
+            // Without a scheduler nothing would ever run the queue: load at once instead.
+            LoadSync(name, callback);
+            return;
+        }
         var key = RequestKey(name);
         if (loadingMap.TryGetValue(key, out var pending))
         {

@@ -78,19 +78,7 @@ public sealed class ResDepManager
     private void ReadDependencies(byte[] bytes)
     {
         var at = 0;
-        try
-        {
-            var count = XBuffer.ReadInt(bytes, ref at);
-            for (var i = 0; i < count; i++)
-            {
-                var name = XBuffer.ReadString(bytes, ref at);
-                var n = XBuffer.ReadShort(bytes, ref at);
-                var deps = new string[Math.Max(0, (int)n)];
-                for (var j = 0; j < deps.Length; j++) deps[j] = XBuffer.ReadString(bytes, ref at);
-                depConfMap[name] = deps;
-            }
-        }
-        catch (XBufferOutOfIndexException) { }
+        DependencyTable.Read(bytes, ref at, depConfMap);
     }
 
     /// <summary>Reads the variant bundle names; returns the position after them, or -1 when the table was cut short.</summary>

@@ -11,8 +11,6 @@ namespace Shell;
 /// </summary>
 public sealed class GameSDK
 {
-    private const string DownloaderClass = "com.pell.gamesdk.Downloader";
-    private const string GlobalClass = "com.pell.gamesdk.Global";
     private const string NotifyClass = "com.pell.gamesdk.Notify";
     private const long LowDiskThreshold = 3145728;
 
@@ -29,8 +27,8 @@ public sealed class GameSDK
     internal static void Reset() => instance = null;
 
     private static BridgeObject? Activity => AndroidBrigde.Singleton.GetCurrentActivity(true);
-    private BridgeClass Downloader => downloader ??= new BridgeClass(DownloaderClass);
-    private static BridgeClass Global => new(GlobalClass);
+    private BridgeClass Downloader => downloader ??= new BridgeClass(DesktopDeviceBridge.DownloaderClass);
+    private static BridgeClass Global => new(DesktopDeviceBridge.GlobalClass);
 
     public void DownloadAndSaveApp(string url, string savePath, string gameObjName, string func) =>
         Downloader.CallStatic("Download", Activity, url, savePath, gameObjName, func);

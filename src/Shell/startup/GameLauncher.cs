@@ -12,7 +12,7 @@ namespace Shell;
 /// </summary>
 public class GameLauncher : Behaviour
 {
-    /// <summary>Debug start; passed on to the start-up sequence and to the game logic.</summary>
+    /// <summary>Debug start; passed on to the game logic.</summary>
     public bool debugMode;
 
     /// <summary>Compatibility level for the game logic to read; the shell never changes it.</summary>
@@ -61,7 +61,7 @@ public class GameLauncher : Behaviour
 
     private void initManager() => SceneObject.AddComponent<CoroutineManager>();
 
-    /// <summary>End of the splash: the start-up sequence runs next and calls back into the hand-over.</summary>
+    /// <summary>End of the splash: the hand-over runs next.</summary>
     private void updateRes()
     {
         // This build has no start-up sequence (configuration, updates, server list) between the splash and

@@ -13,8 +13,7 @@ internal sealed class WebPage : Behaviour
 
     public void Load(string? targetUrl)
     {
-        if (!Uri.TryCreate(targetUrl, UriKind.Absolute, out var uri) ||
-            (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!AppInfo.IsWebUrl(targetUrl, out var uri))
         {
             Debuger.Err("ShowWebView: only http and https pages open: " + targetUrl);
             return;

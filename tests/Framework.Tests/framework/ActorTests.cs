@@ -59,7 +59,7 @@ public class ActorTests
     public async Task FailingWork_IsLogged_AndCompletesWithTrueOrDefault()
     {
         var actor = new Actor();
-        using var log = new LogCapture();
+        using var log = new ConsoleRecorder();
         Task<bool> action = actor.SendAsync(() => throw new InvalidOperationException("boom action"));
         Task<int> func = actor.SendAsync(new Func<int>(() => throw new InvalidOperationException("boom func")));
         Task<string> funcRef = actor.SendAsync(new Func<string>(() => throw new InvalidOperationException("boom ref")));
@@ -74,14 +74,14 @@ public class ActorTests
         Assert.Equal(0, await asyncFunc.WaitAsync(Bound));
         Assert.Equal(42, await after.WaitAsync(Bound));
         foreach (var text in new[] { "boom action", "boom func", "boom ref", "boom async", "boom asyncf" })
-            Assert.Contains(text, log.Text);
+            Assert.Contains(text, log.ErrorText());
     }
 
     [Fact]
     public async Task AsyncOverrun_LogsOnce_CompletesWithDefault_AndTheQueueMovesOn()
     {
         var actor = new Actor();
-        using var log = new LogCapture();
+        using var log = new ConsoleRecorder();
         var release = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         var lateDone = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Task<int> slow = actor.SendAsync(SlowWork, 50);
@@ -95,8 +95,8 @@ public class ActorTests
         release.SetResult(99); // the late result changes nothing
         await lateDone.Task.WaitAsync(Bound);
         Assert.Equal(0, await slow);
-        Assert.Equal(2, log.Count("actor 执行超时 强制结束:"));
-        Assert.Contains(nameof(SlowWork), log.Text);
+        Assert.Equal(2, log.ErrorCount("actor 执行超时 强制结束:"));
+        Assert.Contains(nameof(SlowWork), log.ErrorText());
 
         async Task<int> SlowWork()
         {
@@ -110,7 +110,7 @@ public class ActorTests
     public async Task SynchronousWork_IsNeverCutOff()
     {
         var actor = new Actor();
-        using var log = new LogCapture();
+        using var log = new ConsoleRecorder();
         var order = new ConcurrentQueue<string>();
         Task<bool> blocking = actor.SendAsync(() => { Thread.Sleep(150); order.Enqueue("long"); }, 10);
         Task<string> func = actor.SendAsync(() => { Thread.Sleep(50); return "value"; }, 0);
@@ -120,7 +120,7 @@ public class ActorTests
         Assert.Equal("value", await func.WaitAsync(Bound));
         Assert.True(await next.WaitAsync(Bound));
         Assert.Equal(["long", "next"], order);
-        Assert.DoesNotContain("actor 执行超时", log.Text);
+        Assert.DoesNotContain("actor 执行超时", log.ErrorText());
     }
 
     [Theory]

@@ -84,19 +84,40 @@ public class IllegalWordDetectionTests
     [Fact]
     public void Init_SkipsEmptyWordsAndWordsWithUFFFF_AndAddsUp()
     {
-        using var log = new LogCapture();
+        using var log = new ConsoleRecorder();
         IllegalWordDetection.Init(null, false);
         IllegalWordDetection.Init(Array.Empty<string>(), false);
-        Assert.Equal("", log.Text);
+        Assert.Equal("", log.ErrorText());
 
         IllegalWordDetection.Init([null, ""], false);
-        Assert.Contains("no word", log.Text);
+        Assert.Contains("no word", log.ErrorText());
 
         IllegalWordDetection.Init(["a\uFFFFb", "ok"], false);
         IllegalWordDetection.Init(["more"], false);
         Assert.False(IllegalWordDetection.HasBlockWords("a\uFFFFb"));
         Assert.True(IllegalWordDetection.HasBlockWords("ok"));
         Assert.True(IllegalWordDetection.HasBlockWords("xmorex"));
+    }
+
+    [Fact]
+    public void Each_init_logs_its_time_and_the_number_of_words_it_newly_added()
+    {
+        using var host = new Platform.HeadlessHost();
+        Debuger.ResetForTests();
+        try
+        {
+            Debuger.Enabled = true;
+            Debuger.SetWorking();
+            using var log = new ConsoleRecorder();
+            IllegalWordDetection.Init(["a", "b", "B"], false); // "B" folds onto "b"
+            IllegalWordDetection.Init(["b", "c", "c", ""], false);
+
+            var lines = log.Of(Platform.LogType.Log).Where(l => l.StartsWith("敏感词初始化耗时:", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(2, lines.Length);
+            Assert.Matches(@"^敏感词初始化耗时:\d+ms, 有效数量:2$", lines[0]);
+            Assert.Matches(@"^敏感词初始化耗时:\d+ms, 有效数量:1$", lines[1]);
+        }
+        finally { Debuger.ResetForTests(); }
     }
 
     [Fact]
@@ -147,14 +168,14 @@ public class IllegalWordDetectionTests
     [Fact]
     public void PackedTable_BadData_IsLogged_AndKeepsTheWordsBeforeTheFault()
     {
-        using var log = new LogCapture();
+        using var log = new ConsoleRecorder();
         IllegalWordDetection.Init([1, 2, 3], 0, false); // 3 bytes or fewer: nothing
         IllegalWordDetection.Init((byte[]?)null, 0, false);
-        Assert.Equal("", log.Text);
+        Assert.Equal("", log.ErrorText());
 
         byte[] data = Packed([2], ["first"], ["second"]);
         IllegalWordDetection.Init(data[..^3], 0, false); // truncated inside the second row
-        Assert.Contains(nameof(XBufferOutOfIndexException), log.Text);
+        Assert.Contains(nameof(XBufferOutOfIndexException), log.ErrorText());
         Assert.True(IllegalWordDetection.HasBlockWords("first"));
         Assert.False(IllegalWordDetection.HasBlockWords("second"));
 
@@ -162,7 +183,7 @@ public class IllegalWordDetectionTests
         IllegalWordDetection.Init(Packed([9, 9]).Concat(new byte[] { 0 }).ToArray(), 0, false);
         IllegalWordDetection.Init([0x7F, 0xFF, 0xFF, 0xFF, 0, 0], 0, false);
         IllegalWordDetection.Init([0xFF, 0xFF, 0xFF, 0xFF, 0, 0], 0, false);
-        Assert.Equal(3, log.Count(nameof(InvalidDataException)));
+        Assert.Equal(3, log.ErrorCount(nameof(InvalidDataException)));
     }
 
     [Fact]

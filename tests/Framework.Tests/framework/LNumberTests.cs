@@ -37,10 +37,10 @@ public class LNumberTests
     [InlineData(-(1L << 40), -(1L << 40), long.MaxValue, "LNumber*已越界>")]
     public void Multiply_Saturates_AndLogsOnce(long a, long b, long expected, string text)
     {
-        using var log = new LogCapture();
+        using var log = new ConsoleRecorder();
         Assert.Equal(expected, (Raw(a) * Raw(b)).raw);
-        Assert.Equal(1, log.Count(text));
-        Assert.Contains(text + ((((Int128)a * b) + 8192) >> 14), log.Text);
+        Assert.Equal(1, log.ErrorCount(text));
+        Assert.Contains(text + ((((Int128)a * b) + 8192) >> 14), log.ErrorText());
     }
 
     [Theory]
@@ -49,9 +49,9 @@ public class LNumberTests
     [InlineData(long.MinValue, -1, long.MaxValue)]
     public void Divide_Saturates_AndLogsOnce(long a, long b, long expected)
     {
-        using var log = new LogCapture();
+        using var log = new ConsoleRecorder();
         Assert.Equal(expected, (Raw(a) / Raw(b)).raw);
-        Assert.Equal(1, log.Count("LNumber/已越界>"));
+        Assert.Equal(1, log.ErrorCount("LNumber/已越界>"));
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public class ThreadHandlerTests
         var handler = new ThreadHandler(1);
         var ran = new ConcurrentQueue<string>();
         using var done = new ManualResetEventSlim();
-        using var log = new LogCapture();
+        using var log = new ConsoleRecorder();
         handler.Start(600000);
         handler.PushHandler(_ => ran.Enqueue("a"), null);
         handler.PushHandler(_ => throw new InvalidOperationException("job broke"), null);
@@ -37,7 +37,7 @@ public class ThreadHandlerTests
         Assert.True(done.Wait(Bound));
         handler.Stop();
         Assert.Equal(["a", "c"], ran);
-        Assert.Contains("job broke", log.Text);
+        Assert.Contains("job broke", log.ErrorText());
     }
 
     [Fact]
@@ -92,6 +92,26 @@ public class ThreadHandlerTests
         Assert.False(handler.IsRunning);
         Assert.False(loop.IsRunning);
         Assert.Equal(0, ThreadHandler.ListedCount);
+    }
+
+    [Theory]
+    [InlineData(-1)] // would sleep for ever
+    [InlineData(-5)] // would throw on the worker thread
+    public void NegativeSleep_CountsAsNone(int sleep)
+    {
+        var handler = new ThreadHandler(sleep);
+        using var done = new ManualResetEventSlim();
+        handler.Start(600000);
+        handler.PushHandler(_ => { }, null);
+        handler.PushHandler(_ => done.Set(), null);
+        Assert.True(done.Wait(Bound));
+        handler.Stop();
+
+        int runs = 0;
+        var loop = new ThreadLoopHandler(_ => Interlocked.Increment(ref runs), sleep);
+        loop.Start();
+        Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref runs) > 2, Bound));
+        loop.Stop();
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public class ThreadLoopHandlerTests
     {
         int runs = 0;
         ThreadLoopHandler? loop = null;
-        using var log = new LogCapture();
+        using var log = new ConsoleRecorder();
         using var stopped = new ManualResetEventSlim();
         loop = new ThreadLoopHandler(_ =>
         {
@@ -48,7 +48,7 @@ public class ThreadLoopHandlerTests
         loop.Start();
         Assert.True(stopped.Wait(Bound));
         Assert.False(loop.IsRunning);
-        Assert.Contains("run broke", log.Text);
+        Assert.Contains("run broke", log.ErrorText());
 
         loop.Start();
         Assert.True(loop.IsRunning);

@@ -69,6 +69,21 @@ public sealed class ABDownLoaderTests : IDisposable
         Assert.Equal(plain, File.ReadAllBytes(world.BackPath("a.9")));
     }
 
+    [Fact]
+    public void Only_the_version_placeholder_of_the_base_is_filled_and_other_braces_stay()
+    {
+        // A format call would fail on "{1}" and "{x"; the base is filled literally.
+        loader.SetDownLoadServers([site.Server.BaseUrl + "r{1}{x/{0}/"]);
+        var bytes = LoadingWorld.BundleBytes("p.9", "root");
+        var md5 = site.Put("r{1}{x/7/p.9", bytes);
+        loader.AddFile(new FileEntry { resName = "p.9", version = 7, md5 = md5 });
+        Load("p", "p");
+
+        Assert.True(world.StepUntil(() => events.Count == 1));
+        Assert.Equal(["p ok p.9 "], events);
+        Assert.Equal(1, site.Server.Hits("/r{1}{x/7/p.9"));
+    }
+
     public static TheoryData<string, bool> BadBodies => new()
     {
         { "empty", false },
@@ -159,6 +174,24 @@ public sealed class ABDownLoaderTests : IDisposable
 
         Load("c", "c"); // switched off: fails at once
         Assert.Equal("c failed c.9  none", events[^1]);
+    }
+
+    [Fact]
+    public void Failures_name_a_registered_file_by_its_own_name_and_folder()
+    {
+        // A name with a folder part of its own, and a language variant: the reports must not mix the two up.
+        Serve("ui/main.9");
+        site.Server.SetFault("/1/ui/main.9", new FaultPlan { DelayMs = 300 });
+        Serve("a.9", "english");
+        ABDownLoader.MaxCoroutineNum = 1;
+        Load("ui/main", "m");
+        Load("english/a", "en");
+        world.Host.Step(0.05f);
+
+        loader.SetDownloadEnable(false);
+        Assert.Equal(["m failed ui/main.9  none", "en failed a.9 english none"], events);
+        Load("english/a", "off");
+        Assert.Equal("off failed a.9 english none", events[^1]);
     }
 
     [Fact]

@@ -100,4 +100,26 @@ public sealed class ABLoaderTests : IDisposable
         Assert.Contains("boom", world.Log);
         Assert.Null(loader.LoadAssetBundle("missing"));
     }
+
+    [Fact]
+    public void WithoutASchedulerAnAsyncRequestIsServedAtOnceAndLeavesNothingPending()
+    {
+        Bundles("hero");
+        var loader = ABLoader.Singleton;
+        Framework.CoroutineManager.ResetForTests();
+        try
+        {
+            loader.LoadAssetBundleAsync("hero", Recorder("none"), ResPriority.Async);
+            Assert.Equal(["none:hero:hero.9"], calls);
+            Assert.Equal(0, loader.QueuedCount);
+        }
+        finally
+        {
+            new SceneObject("Launcher").AddComponent<Framework.CoroutineManager>();
+        }
+        // A later request starts its own load instead of joining one that never ran.
+        loader.LoadAssetBundleAsync("hero", Recorder("later"), ResPriority.Async);
+        world.StepUntil(() => calls.Count == 2);
+        Assert.Equal("later:hero:hero.9", calls[1]);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Platform;
 
@@ -97,6 +98,22 @@ public sealed class ABManagerTests : IDisposable
         Assert.True(world.StepUntil(() => served.Count == 1));
         Assert.Equal("a:" + source, served[0]);
         Assert.Equal(source == "server" ? -1 : 6, router.GetServerVersion("a.9", ""));
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    public void A_language_variant_that_cannot_be_downloaded_is_answered_with_none(bool registered, bool enabled)
+    {
+        PathUtil.resLanguage = "english";
+        sources.Variants.Add("v");
+        if (registered)
+            ABDownLoader.Singleton.AddFile(new FileEntry { folder = "english", resName = "v.9", version = 2, md5 = "00" });
+        ABDownLoader.Singleton.SetDownloadEnable(enabled);
+        Start();
+        router.SetServerVersion("v.9", "english", 2);
+
+        Load("v");
+        Assert.Equal(["v:none"], served);
     }
 
     [Fact]
@@ -201,11 +218,22 @@ public sealed class ABManagerTests : IDisposable
         Start();
         Directory.CreateDirectory(PathUtil.BackLocalConfigPath); // a folder where the table should go
         router.SetServerVersion("a.9", "", 1);
-        router.SaveVersionToDisk();
-        Assert.True(router.WaitSaved(TimeSpan.FromSeconds(5)));
+        var culture = CultureInfo.DefaultThreadCurrentCulture;
+        CultureInfo.DefaultThreadCurrentCulture = new CultureInfo("th-TH"); // another calendar and order on the saving thread
+        try
+        {
+            router.SaveVersionToDisk();
+            Assert.True(router.WaitSaved(TimeSpan.FromSeconds(5)));
+        }
+        finally
+        {
+            CultureInfo.DefaultThreadCurrentCulture = culture;
+        }
 
         var log = File.ReadAllText(PathUtil.BackLocalConfigPath + "_errLog");
         Assert.Contains("ab列表写入失败，已删除重新下载\nMessage:", log);
+        var when = DateTime.Parse(log["时间:".Length..log.IndexOf('\n')], CultureInfo.InvariantCulture);
+        Assert.InRange(when, DateTime.Now.AddMinutes(-5), DateTime.Now.AddMinutes(1));
         Assert.False(File.Exists(PathUtil.BackServerConfigPath));
     }
 

@@ -8,6 +8,7 @@ internal sealed class FakeSources : IBundleSources
     public readonly HashSet<string> Disk = new(), Bib = new(), Abc = new();
     public readonly Dictionary<string, int> Obb = new();
     public readonly Dictionary<string, string> BuiltIn = new();
+    public readonly HashSet<string> Variants = new();
     public readonly List<string> Asked = new();
 
     private Bundle? Make(string source, string name, bool holds)
@@ -38,6 +39,6 @@ internal sealed class FakeSources : IBundleSources
     public int ObbVersion(string key) => Obb.TryGetValue(key.EndsWith(".9") ? key[..^2] : key, out var v) ? v : -1;
     public void ObbLoadAsync(string name, int minVersion, Action<string, Bundle?>? callBack, ResPriority priority) => callBack?.Invoke(name, ObbLoad(name, minVersion));
     public Bundle? ObbLoad(string name, int minVersion) => Make("obb", name, ObbVersion(name) >= minVersion && Obb.ContainsKey(name));
-    public bool IsDefLanguage(string name) => false;
+    public bool IsDefLanguage(string name) => Variants.Contains(name);
     public IReadOnlyDictionary<string, string>? BuiltInMd5() => BuiltIn;
 }

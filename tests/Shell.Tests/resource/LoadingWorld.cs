@@ -31,8 +31,6 @@ internal sealed class LoadingWorld : IDisposable
         ResourceWorld.ResetSources();
         Host = new HeadlessHost(Data, BuiltInRoot);
         new SceneObject("[CoroutineManager]").AddComponent<CoroutineManager>();
-        // The class cache is main-thread only and xunit moves between threads: adopt this test's thread.
-        typeof(ClassCacheManager).GetMethod("AdoptCurrentThread", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static)?.Invoke(null, null);
         ABDownLoader.ResetForTests();
         AssetLoader.ResetForTests();
         ResManager.ResetForTests();

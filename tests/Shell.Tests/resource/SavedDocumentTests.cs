@@ -32,6 +32,27 @@ public class SavedDocumentTests
     }
 
     [Fact]
+    public void Tags_and_texts_do_not_depend_on_the_machine_culture()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            Assert.Equal(new byte[] { 7, 0, 0, 0xC0, 0x3F }, ValueBytes("1.5"));
+            Assert.Equal(3, ValueBytes("1,5")[0]);
+            var doc = new JsonData();
+            doc["f"] = 0.25f;
+            doc["d"] = 0.123456789;
+            var back = SavedDocument.Decode(SavedDocument.Encode(doc));
+            Assert.Equal(("0.25", "0.123456789"), ((string)back["f"], (string)back["d"]));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
     public void A_fraction_exact_in_fifteen_digits_but_not_seven_is_a_double()
     {
         var bytes = ValueBytes("0.123456789");

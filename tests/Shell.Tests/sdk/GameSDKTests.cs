@@ -154,4 +154,35 @@ public class GameSDKTests : IDisposable
         await Assert.ThrowsAsync<FormatException>(() => GameSDK.Singleton.PostUrl($"http://127.0.0.1:{port}/x", "x", "not a type"));
         await server.WaitAsync(TimeSpan.FromSeconds(10));
     }
+
+    [Fact]
+    public void Each_ios_entry_point_warns_once_per_call_off_a_device_and_the_two_with_results_give_empty_text()
+    {
+        Framework.Debuger.Enabled = true;
+        Framework.Debuger.SetWorking();
+        // The window keeps a line equal to the one before it out, so each call is looked at on its own.
+        string[] Warned(Action call)
+        {
+            Framework.Debuger.moveQueueToList();
+            Framework.Debuger.clearShown(exceptionMode: false);
+            call();
+            return Framework.Debuger.QueuedLines().Select(l => l.text).ToArray();
+        }
+        try
+        {
+            var results = new List<string>();
+            Action[] calls =
+            [
+                () => SdkIOSCaller.doBindUObj("go"), () => SdkIOSCaller.doLogin("d"), () => SdkIOSCaller.doRecordUeserInfo("d"),
+                () => SdkIOSCaller.doLogout("d"), () => SdkIOSCaller.doPay("d"), () => results.Add(SdkIOSCaller.doGetMetaValue("d")),
+                () => results.Add(SdkIOSCaller.doOtherCall("d")), SdkIOSCaller.doRealName,
+            ];
+            foreach (var call in calls) Assert.Equal(["SdkIOSCaller需在ios真机上调用才有效"], Warned(call));
+            Assert.Equal(["", ""], results);
+        }
+        finally
+        {
+            Framework.Debuger.ResetForTests();
+        }
+    }
 }

@@ -68,6 +68,24 @@ public class StartupTipTests : IDisposable
     }
 
     [Fact]
+    public void Figures_keep_the_decimal_point_on_a_player_machine_with_a_decimal_comma()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            StartupTip.Singleton.TipProgress("ApplicationUpdater", 0.5f, 3000, false);
+            Assert.Equal("got [color=#d7d2c5]1.46[/color] of 2.9296875M", Assert.Single(loading.Tips));
+            StartupTip.Singleton.TipForceResUpdate("t", "no entries {0}", 1536, null);
+            Assert.Equal("no entries 1.5", popup.Shown[^1].Tip);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
     public void Unknown_callers_and_a_missing_loading_view_change_nothing()
     {
         StartupTip.Singleton.TipProgress("Other", 0.5f, 10, false);

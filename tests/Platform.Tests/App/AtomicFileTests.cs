@@ -1,0 +1,33 @@
+namespace Platform.Tests.App;
+
+public class AtomicFileTests
+{
+    [Fact]
+    public async Task A_failed_write_keeps_the_old_content_and_leaves_no_temporary_file()
+    {
+        var folder = Directory.CreateTempSubdirectory("atomic-test-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "sub", "table.bin");
+            AtomicFile.WriteAllBytes(path, [1, 2, 3]); // makes the missing folder too
+            AtomicFile.WriteAllBytes(path, [4, 5]);
+            Assert.Equal(new byte[] { 4, 5 }, File.ReadAllBytes(path));
+
+            // Half the new content is written before the writer fails, as a broken download would.
+            await Assert.ThrowsAsync<IOException>(() => AtomicFile.WriteAsync(path, async s =>
+            {
+                await s.WriteAsync(new byte[] { 9, 9, 9 });
+                throw new IOException("source ended early");
+            }));
+            Assert.Equal(new byte[] { 4, 5 }, File.ReadAllBytes(path));
+
+            await AtomicFile.WriteAsync(path, s => s.WriteAsync(new byte[] { 7 }).AsTask());
+            Assert.Equal(new byte[] { 7 }, File.ReadAllBytes(path));
+            Assert.Equal(["table.bin"], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,131 @@
+using DevServer.Game;
+using DevServer.Http;
+using GameLogic;
+using Pack;
+using Platform;
+using Shell.Tests.net;
+using Shell.Tests.resource;
+
+namespace Shell.Tests.samples;
+
+/// <summary>
+/// The sample game logic's view headless against the in-process development server: the game server of the
+/// scripted echo, and the content server over the tree the packer writes from samples/Content/Server.
+/// </summary>
+public sealed class SampleGameLogicTests : IAsyncLifetime
+{
+    private readonly LoadingWorld world = new();
+    private readonly string tree = Directory.CreateTempSubdirectory("server-tree-").FullName;
+    private GameServer? game;
+    private ContentServer? content;
+
+    public async Task InitializeAsync()
+    {
+        var packer = ContentPacker.Pack(ResourceWorld.SamplesContent(), new ContentPacker.Options { GameLogicDll = [1, 2, 3, 4] });
+        foreach (var (relative, bytes) in packer.Files.Where(f => f.Key.StartsWith(ContentPacker.ServerPrefix, StringComparison.Ordinal)))
+        {
+            var path = Path.Combine(tree, relative[ContentPacker.ServerPrefix.Length..]);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+        }
+        content = new ContentServer(new ContentServerOptions { Root = tree });
+        await content.StartAsync();
+        ABManager.ResetForTests(null);
+    }
+
+    public async Task DisposeAsync()
+    {
+        world.Dispose();
+        if (game is not null) await game.DisposeAsync();
+        if (content is not null) await content.DisposeAsync();
+        Directory.Delete(tree, true);
+    }
+
+    private SampleView StartView()
+    {
+        var view = new SceneObject("GameLauncher").AddComponent<SampleView>();
+        world.Host.Step();
+        return view;
+    }
+
+    /// <summary>Frames until both probes have an outcome; the sockets and the download run in wall time.</summary>
+    private bool Settle(SampleView view) => world.StepUntil(() => (view.Net.Reply is not null || view.Net.Error is not null) && view.Bundle.Loaded is not null);
+
+    private string[] Lines() => world.Host.Renderer.LastFrame.Where(c => c.Text is not null).Select(c => c.Text!).ToArray();
+
+    [Fact]
+    public async Task With_the_development_server_the_view_shows_the_echo_reply_and_the_downloaded_bundle()
+    {
+        game = new GameServer(new GameServerOptions());
+        game.Start();
+        Settings.Set(DemoServers.GameServerKey, "127.0.0.1:" + game.Port);
+        Settings.Set(DemoServers.ContentUrlKey, content!.BaseUrl);
+
+        var view = StartView();
+        Assert.True(Settle(view), "no outcome: " + view.Net.Status + " / " + view.Bundle.Status);
+        world.Host.Step();
+
+        Assert.Equal(GameServerProbe.Greeting, view.Net.Reply);
+        var frame = Assert.Single((await game.WaitForSessionAsync(0, Wait.Long))!.Received);
+        Assert.Equal(EchoMessage.Id, frame.MsgId);
+        Assert.True(frame.CheckOk);
+
+        Assert.True(view.Bundle.Loaded);
+        Assert.Equal("Second hero, delivered by download.", view.Bundle.About);
+        Assert.Equal(1, content.Hits("/ab/1/hero_002.9"));
+        Assert.True(File.Exists(world.BackPath("hero_002.9")));
+
+        var lines = Lines();
+        Assert.Contains(lines, l => l.EndsWith("reply 1001 \"" + GameServerProbe.Greeting + "\"", StringComparison.Ordinal));
+        Assert.Contains("bundle hero_002: loaded - Second hero, delivered by download.", lines);
+        Assert.Contains(lines, l => l.StartsWith("Debuger log: " + AppInfo.PersistentDataPath + "/logs/", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_refused_connection_and_a_corrupted_download_show_as_failures()
+    {
+        Settings.Set(DemoServers.GameServerKey, "127.0.0.1:" + SocketProbe.ClosedPort());
+        Settings.Set(DemoServers.ContentUrlKey, content!.BaseUrl);
+        content.SetFault("/ab/1/hero_002.9", new FaultPlan { CorruptByteAt = 40 });
+
+        var view = StartView();
+        Assert.True(Settle(view), "no outcome: " + view.Net.Status + " / " + view.Bundle.Status);
+        world.Host.Step();
+
+        Assert.NotNull(view.Net.Error);
+        Assert.NotEqual(NetCode.Success, view.Net.Error);
+        Assert.Null(view.Net.Reply);
+        // Bytes that fail their MD5 are never loaded, nor kept.
+        Assert.False(view.Bundle.Loaded);
+        Assert.False(File.Exists(world.BackPath("hero_002.9")));
+        var lines = Lines();
+        Assert.Contains(lines, l => l.Contains("connect failed, error code " + (int)view.Net.Error!.Value, StringComparison.Ordinal));
+        Assert.Contains("bundle hero_002: failed (not loaded)", lines);
+        Assert.Equal(1, content.Hits("/ab/1/hero_002.9"));
+    }
+
+    [Fact]
+    public void Without_server_settings_the_panel_is_drawn_and_no_server_is_asked()
+    {
+        var view = StartView();
+        world.Host.Run(5);
+
+        var frame = world.Host.Renderer.LastFrame;
+        Assert.Contains(frame, c => c.Text is null && c.Color == SampleView.PanelColor);
+        Assert.Contains("game server: no game server configured", Lines());
+        Assert.Null(view.Bundle.Loaded);
+        Assert.Equal(0, content!.Hits("/ab/back_files.json"));
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8080", "http://127.0.0.1:8080/")]
+    [InlineData("https://cdn.example.com/res/", "https://cdn.example.com/res/")]
+    [InlineData("http://cdn.example.com/res/", null)]
+    [InlineData("ftp://127.0.0.1/", null)]
+    [InlineData("not a url", null)]
+    public void The_content_url_takes_plain_http_only_for_loopback(string setting, string? expected)
+    {
+        Settings.Set(DemoServers.ContentUrlKey, setting);
+        Assert.Equal(expected, DemoServers.ContentUrl());
+    }
+}

@@ -1,0 +1,20 @@
+# Sourced by run.sh and test.sh. start_private_xvfb starts Xvfb on the first free display from :90,
+# exports DISPLAY and sets xvfb_pid; stop_private_xvfb stops that one process again (by its id).
+xvfb_pid=""
+
+start_private_xvfb() {
+  local n
+  for n in $(seq 90 120); do
+    { [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; } && continue
+    Xvfb ":$n" -screen 0 1600x900x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb_pid=$!
+    export DISPLAY=":$n"
+    for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+    return 0
+  done
+  return 1
+}
+
+stop_private_xvfb() {
+  if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi
+}
