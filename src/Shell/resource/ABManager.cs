@@ -172,8 +172,21 @@ public sealed class ABManager
         ABDownLoader.Singleton.Load(folderName, OnDownloaded, OnDownloadFailed, true);
     }
 
-    /// <summary>The name a request was made under: the downloader reports registered names, which carry ".9".</summary>
+    /// <summary>
+    /// The name a request was made under: the downloader reports registered names, which carry ".9", and a file it
+    /// does not know under the key it was asked for, which carries the language folder of a variant.
+    /// </summary>
     private string PendingName(string reported)
+    {
+        if (Pending(reported) is { } name) return name;
+        var folder = PathUtil.resLanguage + "/";
+        if (PathUtil.resLanguage.Length > 0 && reported.StartsWith(folder, StringComparison.Ordinal) &&
+            Pending(reported[folder.Length..]) is { } variant)
+            return variant;
+        return reported;
+    }
+
+    private string? Pending(string reported)
     {
         if (callbackMap.ContainsKey(reported) || priMap.ContainsKey(reported)) return reported;
         if (reported.EndsWith(PathUtil.abSuffix, StringComparison.Ordinal))
@@ -181,7 +194,7 @@ public sealed class ABManager
             var plain = reported[..^PathUtil.abSuffix.Length];
             if (callbackMap.ContainsKey(plain) || priMap.ContainsKey(plain)) return plain;
         }
-        return reported;
+        return null;
     }
 
     private void OnDownloaded(string reported, string? folder)

@@ -102,6 +102,7 @@ public sealed class ABManagerTests : IDisposable
 
     [Theory]
     [InlineData(true, false)]
+    [InlineData(false, true)]
     public void A_language_variant_that_cannot_be_downloaded_is_answered_with_none(bool registered, bool enabled)
     {
         PathUtil.resLanguage = "english";
