@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Platform;
 using Shell;
 
@@ -11,7 +12,7 @@ public static class Program
         if (!TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine("usage: ClientShell [--screenshot FILE] [--frames N] [--hidden]");
+            Console.Error.WriteLine("usage: ClientShell [--screenshot FILE] [--frames N] [--hidden] [--stroke]");
             return 64;
         }
         return Run(options);
@@ -54,11 +55,46 @@ public static class Program
                 case "--hidden":
                     options = options with { Hidden = true };
                     break;
+                case "--stroke":
+                    options = options with { ScriptedMouse = TriggerStroke };
+                    break;
                 default:
                     // Other arguments (hall parameters and the like) are for the shell, read through the command line.
                     break;
             }
         }
         return true;
+    }
+
+    /// <summary>First frame of the scripted stroke, once the splash is over.</summary>
+    internal const int StrokeStart = 150;
+
+    /// <summary>Points of the default trigger stroke: upper left and lower right in turn, starting and ending upper left.</summary>
+    internal const int StrokePoints = 23;
+
+    private const int FramesPerPoint = 2;
+
+    /// <summary>
+    /// The scripted mouse of --stroke: one held stroke through the default trigger sequence of quadrants, which
+    /// switches logging on and shows the Open button, then a click on that button in the upper left corner.
+    /// Null outside those frames, so the real mouse is read.
+    /// </summary>
+    internal static (Vector2 Position, bool Down)? TriggerStroke(int frame)
+    {
+        float w = Screen.Width, h = Screen.Height;
+        var upperLeft = new Vector2(w * 0.15f, h * 0.2f);
+        var lowerRight = new Vector2(w * 0.85f, h * 0.8f);
+        var openButton = new Vector2(40, 25);
+        int step = frame - StrokeStart;
+        int strokeEnd = StrokePoints * FramesPerPoint;
+        if (step < 0) return null;
+        if (step < strokeEnd) return ((step / FramesPerPoint) % 2 == 0 ? upperLeft : lowerRight, true);
+        if (step == strokeEnd) return (upperLeft, false);
+        // A few frames pass so the Open button is drawn before it is pressed.
+        int click = step - strokeEnd - 4;
+        if (click < 0) return (openButton, false);
+        if (click < 3) return (openButton, true);
+        if (click == 3) return (openButton, false);
+        return null;
     }
 }

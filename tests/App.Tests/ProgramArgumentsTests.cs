@@ -9,6 +9,26 @@ public sealed class ProgramArgumentsTests
         Assert.Equal("a.png", options.ScreenshotPath);
         Assert.Equal(120, options.Frames);
         Assert.True(options.Hidden);
+        Assert.Null(options.ScriptedMouse);
+    }
+
+    [Fact]
+    public void Stroke_scripts_one_held_stroke_through_the_default_trigger_after_the_splash()
+    {
+        Assert.True(global::App.Program.TryParse(new[] { "--stroke" }, out var options, out _));
+        var script = options.ScriptedMouse!;
+        Assert.Null(script(global::App.Program.StrokeStart - 1));
+        var digits = new List<string>();
+        int frame = global::App.Program.StrokeStart;
+        for (; script(frame) is { Down: true } held; frame++)
+        {
+            var digit = Framework.Debuger.quadrant(held.Position, Platform.Screen.Width, Platform.Screen.Height);
+            if (digits.Count == 0 || digits[^1] != digit) digits.Add(digit);
+        }
+        Assert.Equal(Framework.Debuger.DefaultTrigger, string.Join(",", digits));
+        // Then the release, a click on the Open button, and the real mouse again.
+        Assert.Contains(Enumerable.Range(frame, 20), f => script(f) is { Down: true });
+        Assert.Null(script(frame + 100));
     }
 
     [Theory]

@@ -62,7 +62,7 @@ public static class WindowHost
                 if (Raylib.WindowShouldClose()) AppInfo.Quit();
                 if (AppInfo.QuitRequested) break;
 
-                FeedInput();
+                FeedInput(options.ScriptedMouse, frame);
                 if (lastFrame == frame && options.ScreenshotPath is { } shot) renderer.CaptureNextFrame(shot);
                 state.World.RunFrame(renderer);
 
@@ -116,10 +116,19 @@ public static class WindowHost
         Raylib.SetWindowSize(Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
     }
 
-    private static void FeedInput()
+    private static void FeedInput(Func<int, (System.Numerics.Vector2 Position, bool Down)?>? script, int frame)
     {
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
+        // The script is asked after the screen size is known, so it can place its points on this screen.
+        if (script?.Invoke(frame) is { } scripted)
+        {
+            Input.SetMousePosition(scripted.Position);
+            Input.SetMouseButton(0, scripted.Down);
+            Input.SetMouseButton(1, false);
+            Input.SetMouseButton(2, false);
+            return;
+        }
         Input.SetMousePosition(Raylib.GetMousePosition());
         Input.SetMouseButton(0, Raylib.IsMouseButtonDown(MouseButton.Left));
         Input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
