@@ -20,4 +20,6 @@ public sealed class QQHall
         _ = callback;
         EngineConsole.Warning("QQHall.SetQuitFunc: the QQ hall is not available on this build");
     }
+
+    internal static void Reset() => _ins = null;
 }
