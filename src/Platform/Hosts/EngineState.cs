@@ -20,6 +20,7 @@ internal sealed class EngineState
         Input.Reset();
         ShaderGlobals.Reset();
         Graphics.Reset();
+        EngineRandom.Reset();
         Screen.Reset(width, height);
         HotUpdateRuntime.ResetRegistrations();
         Draw.ResetWarning();
