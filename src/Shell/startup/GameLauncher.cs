@@ -37,6 +37,7 @@ public class GameLauncher : Behaviour
         EngineConsole.LogMessageReceived += Debuger.OnSystemLog;
         UiFonts.Register("Source Han Sans TC", UiFont.LoadBuiltIn("Fonts/SYHT-TC"));
         UiFonts.Register("FZYaSong-DB-GBK", UiFont.LoadBuiltIn("Fonts/FZZYSK1-GBK1-0"));
+        UiFonts.Register(LoadingPannel.TipFont, UiFont.LoadBuiltIn("Fonts/FZZhengHeiS-M-GB"));
         initManager();
         GameSplash.Show(updateRes);
         Screen.Orientation = ScreenOrientation.AutoRotation;
