@@ -154,8 +154,11 @@ public sealed class LanguageFileList
             else
             {
                 AtomicFile.WriteAllBytes(PathUtil.GetBackABPath(key), data);
-                ABManager.Singleton.RemoveServerToLocal(key);
             }
+            // The router learns the version now local, so it neither downloads the file again nor counts it missing;
+            // entries of the forced list bring no server version of their own.
+            ABManager.Singleton.SetServerVersion(entry.resName, entry.folder, entry.version);
+            ABManager.Singleton.RemoveServerToLocal(key);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidDataException)
         {
@@ -192,9 +195,10 @@ public sealed class LanguageFileList
     /// <summary>An entry with an MD5 of its own is kept like a forced file; one without, like a background file.</summary>
     private static bool HasMd5(FileEntry entry) => !string.IsNullOrEmpty(entry.md5);
 
-    private static bool InPlace(FileEntry entry) => HasMd5(entry)
-        ? entry.md5 == ABManager.Singleton.GetForceFileMD5(entry.FileKey)
-        : ABManager.Singleton.GetLocalVersion(entry.resName, entry.folder, true) >= entry.version;
+    /// <summary>Recorded with its MD5 by a forced update, or local in at least the listed version.</summary>
+    private static bool InPlace(FileEntry entry) =>
+        (HasMd5(entry) && entry.md5 == ABManager.Singleton.GetForceFileMD5(entry.FileKey))
+        || ABManager.Singleton.GetLocalVersion(entry.resName, entry.folder, true) >= entry.version;
 
     private static string UrlOf(string baseUrl, string language, FileEntry entry) =>
         Placeholders.Fill(baseUrl, entry.version) + language + "/" + entry.resName;
