@@ -90,6 +90,9 @@ if [ -z "$game_port" ] || [ -z "$content_url" ]; then
   exit 1
 fi
 echo "run.sh: development server: content $content_url, game server 127.0.0.1:$game_port (log $server_log)"
+# The packaged local configuration names the content server, whose port is known only now.
+dotnet tools/Pack/bin/Debug/net10.0/Pack.dll samples/Content src/App/bin/Debug/net10.0 --assets-only \
+  --dll samples/GameLogic/bin/Debug/net10.0/GameLogic.dll --server-url "$content_url" >/dev/null
 export SHELL_DEMO_GAMESERVER="127.0.0.1:$game_port" SHELL_DEMO_CONTENTURL="$content_url"
 # A data folder of this checkout, unless one is given: a "GameLogic.dll" left in the user's folder would
 # take the place of the one just built, and downloads from this server stay with this checkout.

@@ -7,6 +7,7 @@ public sealed class BuiltInFontTests
     [Theory]
     [InlineData("Fonts/SYHT-TC")]
     [InlineData("Fonts/FZZYSK1-GBK1-0")]
+    [InlineData("Fonts/FZZhengHeiS-M-GB")]
     public void The_build_ships_each_font_as_one_face_with_a_consistent_table_directory(string path)
     {
         var shipped = ShippedFont.Bytes(path);

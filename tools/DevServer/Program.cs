@@ -1,21 +1,25 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using DevServer.Game;
+using DevServer.Halls;
 using DevServer.Http;
 
 namespace DevServer;
 
 /// <summary>
 /// The development server on 127.0.0.1: the scripted game server and the content server over a tree made by the packer:
-/// <c>dotnet run --project tools/DevServer -- [--game-port 7000 [--magic N] [--mask N]] [--root DIR --port N]</c>.
+/// <c>dotnet run --project tools/DevServer -- [--game-port 7000 [--magic N] [--mask N]] [--root DIR --port N] [--hall-port N]</c>.
 /// </summary>
 internal static class Program
 {
-    private const string Usage = "usage: DevServer [--game-port N [--magic N] [--mask N]] [--root DIR --port N]";
+    private const string Usage = "usage: DevServer [--game-port N [--magic N] [--mask N]] [--root DIR --port N] [--hall-port N]";
+
+    /// <summary>The hall's hello to every client of a command-line run.</summary>
+    private const string HallGreeting = "{\"cmd\":\"hello\",\"from\":\"development hall\"}";
 
     private static async Task<int> Main(string[] args)
     {
-        int? gamePort = null, httpPort = null;
+        int? gamePort = null, httpPort = null, hallPort = null;
         string? root = null;
         var options = new GameServerOptions { Log = Console.WriteLine };
         for (int i = 0; i < args.Length; i++)
@@ -38,6 +42,7 @@ internal static class Program
             {
                 case "--game-port" when value is >= 0 and <= 65535: gamePort = value; break;
                 case "--port" when value is >= 0 and <= 65535: httpPort = value; break;
+                case "--hall-port" when value is >= 0 and <= 65535: hallPort = value; break;
                 case "--magic": options.MagicNumber = value; break;
                 case "--mask": options.Mask = value; break;
                 default:
@@ -46,7 +51,7 @@ internal static class Program
                     return 2;
             }
         }
-        if (gamePort is null && root is null || (root is null) != (httpPort is null))
+        if (gamePort is null && root is null && hallPort is null || (root is null) != (httpPort is null))
         {
             Console.Error.WriteLine(Usage);
             return 2;
@@ -62,6 +67,8 @@ internal static class Program
         server?.Start();
         await using var content = root is null ? null : new ContentServer(new ContentServerOptions { Root = root, Port = httpPort!.Value, Log = Console.WriteLine });
         if (content is not null) await content.StartAsync();
+        await using var halls = hallPort is null ? null : new HallServer(new HallServerOptions { Port = hallPort.Value, Greeting = HallGreeting, Log = Console.WriteLine });
+        if (halls is not null) await halls.StartAsync();
         // Not disposed: the process-exit hook may still cancel it after Main has returned.
         var quit = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>

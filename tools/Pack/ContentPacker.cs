@@ -32,6 +32,8 @@ public sealed class ContentPacker
         public byte[] GameLogicDll { get; init; } = [];
         public string ZipPassword { get; init; } = DefaultZipPassword;
         public string ExpansionCheckText { get; init; } = ObbHeader.DefaultCheckText;
+        /// <summary>Base URL of the content server named in the local configuration; a default when null.</summary>
+        public string? ServerUrl { get; init; }
     }
 
     /// <summary>Output files by path relative to the output folder, with "/" separators.</summary>
@@ -44,6 +46,7 @@ public sealed class ContentPacker
         var packer = new ContentPacker();
         packer.Build(bundlesDir, manifest, options);
         foreach (var (relative, bytes) in ServerTree.Build(contentDir)) packer.Files[ServerPrefix + relative] = bytes;
+        foreach (var (relative, bytes) in LauncherDocuments.Build(contentDir, options.ServerUrl)) packer.Files[relative] = bytes;
         return packer;
     }
 

@@ -19,6 +19,7 @@ internal sealed class EngineState
         Messages.Clear();
         Input.Reset();
         ShaderGlobals.Reset();
+        EngineRandom.Reset();
         Screen.Reset(width, height);
         HotUpdateRuntime.ResetRegistrations();
         Draw.ResetWarning();

@@ -2,7 +2,8 @@ namespace Platform;
 
 /// <summary>
 /// The scene graph and its frame loop. One world is current at a time; hosts make a fresh one.
-/// Frame order: clock, queued messages, Start, Update, routines, LateUpdate, draw and OnGUI, deferred destroys.
+/// Frame order: clock, queued messages, Start, Update, scheduled calls, routines, LateUpdate, draw and OnGUI,
+/// deferred destroys.
 /// </summary>
 public sealed class World
 {
@@ -12,6 +13,7 @@ public sealed class World
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Routine> _routines = new();
+    private readonly List<ScheduledCall> _invokes = new();
     private readonly List<object> _pendingDestroy = new();
     private int _mainThreadId;
 
@@ -60,6 +62,7 @@ public sealed class World
         foreach (var b in _behaviours.ToArray())
             if (b.Started && b.IsActiveAndEnabled) b.Call(static x => x.Update());
 
+        RunInvokes();
         RunRoutines();
 
         foreach (var b in _behaviours.ToArray())
@@ -136,6 +139,17 @@ public sealed class World
 
     internal void AddRoutine(Routine r) => _routines.Add(r);
 
+    internal void AddInvoke(ScheduledCall call) => _invokes.Add(call);
+
+    internal void CancelInvokes(Behaviour owner)
+    {
+        foreach (var call in _invokes)
+            if (call.Owner == owner) call.Cancelled = true;
+        _invokes.RemoveAll(static c => c.Cancelled);
+    }
+
+    internal bool HasInvokes(Behaviour owner) => _invokes.Exists(c => c.Owner == owner && !c.Cancelled);
+
     /// <summary>Brings one component's awake/enable state in line with its flags and its object's activity.</summary>
     internal void Refresh(Behaviour b)
     {
@@ -204,9 +218,29 @@ public sealed class World
         }
         if (b.Awoken) b.Call(static x => x.OnDestroy());
         b.StopAllRoutines();
+        CancelInvokes(b);
         b.IsDestroyed = true;
         b.Owner?.RemoveComponent(b);
         _behaviours.Remove(b);
+    }
+
+    /// <summary>Runs the scheduled calls that are due; calls scheduled by them wait for a later frame.</summary>
+    private void RunInvokes()
+    {
+        if (_invokes.Count == 0) return;
+        foreach (var call in _invokes.ToArray())
+        {
+            if (call.Cancelled) continue;
+            if (call.Owner.IsDestroyed)
+            {
+                call.Cancelled = true;
+                continue;
+            }
+            if (!call.IsDue) continue;
+            call.Cancelled = true;
+            call.Owner.Call(_ => call.Action());
+        }
+        _invokes.RemoveAll(static c => c.Cancelled);
     }
 
     private void RunRoutines()

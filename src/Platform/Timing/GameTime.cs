@@ -36,7 +36,11 @@ public static class GameTime
     /// <summary>Unscaled seconds since the world started, read live from the clock.</summary>
     public static float RealtimeSinceStartup => (float)RealtimeSinceStartupExact;
 
-    internal static double RealtimeSinceStartupExact => _clock.Seconds - _startSeconds;
+    /// <summary>
+    /// Unscaled seconds since the world started in double precision, for deadlines and budgets: a float loses
+    /// a millisecond after about nine hours of uptime.
+    /// </summary>
+    public static double RealtimeSinceStartupExact => _clock.Seconds - _startSeconds;
 
     /// <summary>Frames begun so far; the first frame is 1.</summary>
     public static int FrameCount { get; private set; }

@@ -13,7 +13,7 @@ public class MessageCoder
     /// <summary>Bytes held in <see cref="remainBuffer"/> and not yet consumed; they start at index 0 between calls.</summary>
     internal int remainLength;
 
-    /// <summary>The reassembly buffer; grows to exactly the size needed and never shrinks.</summary>
+    /// <summary>The reassembly buffer; grows to the bytes held or to the whole held frame, and never shrinks.</summary>
     internal byte[] remainBuffer;
 
     private const int intSize = 4;
@@ -73,7 +73,16 @@ public class MessageCoder
                 remainLength = 0;
                 return false;
             }
-            var grown = new byte[needed];
+            // Once the header of the held frame is in, grow once to that whole frame, so a large frame that arrives
+            // in small reads is copied once rather than once per read. Without a header the growth is exact.
+            long size = needed;
+            if (remainLength >= intSize)
+            {
+                int at = 0;
+                long frameSize = Math.Abs((long)XBuffer.ReadInt(remainBuffer, ref at));
+                if (frameSize > size && frameSize <= maxFrameSize) size = frameSize;
+            }
+            var grown = new byte[size];
             Buffer.BlockCopy(remainBuffer, 0, grown, 0, remainLength);
             NetBufferPool.Free(remainBuffer);
             remainBuffer = grown;
@@ -134,8 +143,11 @@ public class MessageCoder
     public void Clear()
     {
         remainLength = 0;
-        msgOrder = MagicNumber;
+        RestartSequence();
     }
+
+    /// <summary>Sets the sequence number back to its start value and keeps the held bytes.</summary>
+    internal void RestartSequence() => msgOrder = MagicNumber;
 
     private void encodePackage(int msgId, ref byte[] data, int length)
     {

@@ -53,6 +53,11 @@ public class MessageHandle
     // connect result, and its own disconnect report is not repeated.
     private bool framingLost;
 
+    // BeginConnect calls whose result item has not run yet. While one is pending, a connection whose stream broke
+    // is left to that connect, which closes the old client first: a close posted now would run after the connect
+    // and end the new link instead.
+    private int pendingConnects;
+
     public MessageHandle()
     {
         actor = new Actor();
@@ -93,10 +98,13 @@ public class MessageHandle
     public void BeginConnect(string ip, int port)
     {
         NetBufferPool.Init();
+        Interlocked.Increment(ref pendingConnects);
         // The sequence restarts here, on the runner and so in call order with the sends, rather than when the
         // connect result arrives: a message sent right after this call is framed before that result, and the
-        // server checks it against the new connection's sequence.
-        actor.SendAsync(coder.Clear, Actor.TIME_OUT);
+        // server checks it against the new connection's sequence. Only the sequence: chunks of the old connection
+        // may still be waiting on the runner, and they must be cut where the held bytes leave off. Those bytes are
+        // forgotten at the connect result, after the old connection's last chunk.
+        actor.SendAsync(coder.RestartSequence, Actor.TIME_OUT);
         socket.Connect(ip, port, ConnectCallback, DisconnectCallback, ReceiveCallback, ConnectTimeOut);
     }
 
@@ -116,8 +124,9 @@ public class MessageHandle
     public void Update(EventDispatcher? evt, float maxTime)
     {
         if (evt is null) return;
-        float start = GameTime.RealtimeSinceStartup;
-        float deadline = start + maxTime;
+        // Double seconds: in single precision start + 0.001 equals start after about nine hours of uptime.
+        double start = GameTime.RealtimeSinceStartupExact;
+        double deadline = start + maxTime;
         if (start < deadline)
         {
             while (dispatching.Count > 0 || TakeHandedOver())
@@ -126,8 +135,8 @@ public class MessageHandle
                 evt.dispatchEvent(new Event(head.MsgId, head.RetCode == 0 ? BoxedZero : head.RetCode));
                 dispatching.Dequeue();
                 if (head.ByteContent is { } body) spentBodies.Add(body);
-                float now = GameTime.RealtimeSinceStartup;
-                HandMsgTime = now;
+                double now = GameTime.RealtimeSinceStartupExact;
+                HandMsgTime = (float)now;
                 if (ignoreCodeList.Count == 0 || !ignoreCodeList.Contains(head.MsgId)) ResCode++;
                 if (!(now < deadline)) break;
             }
@@ -203,6 +212,7 @@ public class MessageHandle
         // Bytes of a frame cut off by the previous connection are forgotten; the sequence was restarted by BeginConnect.
         coder.remainLength = 0;
         framingLost = false;
+        Interlocked.Decrement(ref pendingConnects);
         msgQueue.Enqueue(new RMessage { MsgId = ConnectSucceedEvt, RetCode = (int)code });
     }, Actor.TIME_OUT);
 
@@ -222,7 +232,7 @@ public class MessageHandle
                 // The server's stream cannot be cut into frames any more: report it once and drop the connection.
                 framingLost = true;
                 msgQueue.Enqueue(new RMessage { MsgId = DisconnectEvt, RetCode = (int)NetCode.DecodeErr });
-                socket.Close();
+                if (Volatile.Read(ref pendingConnects) == 0) socket.Close();
             }
         }
         finally

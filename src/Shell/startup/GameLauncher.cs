@@ -37,6 +37,7 @@ public class GameLauncher : Behaviour
         EngineConsole.LogMessageReceived += Debuger.OnSystemLog;
         UiFonts.Register("Source Han Sans TC", UiFont.LoadBuiltIn("Fonts/SYHT-TC"));
         UiFonts.Register("FZYaSong-DB-GBK", UiFont.LoadBuiltIn("Fonts/FZZYSK1-GBK1-0"));
+        UiFonts.Register(LoadingPannel.TipFont, UiFont.LoadBuiltIn("Fonts/FZZhengHeiS-M-GB"));
         initManager();
         GameSplash.Show(updateRes);
         Screen.Orientation = ScreenOrientation.AutoRotation;
@@ -54,7 +55,7 @@ public class GameLauncher : Behaviour
             QQHall.Ins.SetQuitFunc(null);
         }
         if (Game360.Is360)
-            CoroutineManager.Singleton.delayedCall(2f, () => Game360.Init("ajjzmz", 2));
+            CoroutineManager.Singleton.delayedCall(2f, () => Game360.Init(Game360.GameKey, Game360.GameType));
         if (Game360.Is360 || QQHall.Ins.IsQQHall || Array.IndexOf(OpenAppChannels, channel) >= 0)
             PCBIReport.ReportEvent("open_app", "{\"phylum\":\"1\"}");
     }
@@ -132,6 +133,8 @@ public class GameLauncher : Behaviour
     private void Fail(string reason, Exception? e)
     {
         HandOverError = "Start failed: " + reason;
+        // The hall refuses closing until the game logic allows it; without a game logic the player must still get out.
+        if (QQHall.Ins.IsQQHall) QQHall.Ins.SetCanQuit(true);
         if (e is null) Debuger.Err("launchMono:", reason);
         else Debuger.Err("launchMono:", reason, e.ToString());
     }

@@ -116,6 +116,22 @@ public sealed class MessageCoderTests : IDisposable
     }
 
     [Fact]
+    public void A_large_frame_in_small_reads_grows_the_buffer_once_to_its_size()
+    {
+        var frame = ServerFrames.Plain(4, Body(200_000 - 8));
+        var buffers = new List<byte[]>();
+        foreach (var chunk in frame.Chunk(1460))
+        {
+            Assert.True(Feed(chunk));
+            if (!buffers.Contains(coder.remainBuffer)) buffers.Add(coder.remainBuffer);
+        }
+
+        Assert.Equal(new[] { 30720, 200_000 }, buffers.Select(b => b.Length));
+        Assert.Equal(Body(200_000 - 8), ContentOf(queue.Single(), 200_000 - 8));
+        Assert.Equal(0, coder.remainLength);
+    }
+
+    [Fact]
     public void A_negative_length_means_a_zipped_body_and_a_positive_one_raw_bytes()
     {
         var content = Body(5000);

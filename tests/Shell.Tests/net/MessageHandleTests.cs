@@ -189,6 +189,142 @@ public sealed class MessageHandleTests : IAsyncLifetime
         Assert.Equal(13, handle.ResCode);
     }
 
+    [Theory]
+    [InlineData(0.001f, 0.0004, new[] { 3, 1 })]
+    [InlineData(0.004f, 0.0015, new[] { 3, 1 })]
+    [InlineData(0.0001f, 0.01, new[] { 1, 1, 1, 1 })]
+    public async Task The_budget_holds_to_the_millisecond_after_long_uptimes(float maxTime, double handlerSeconds, int[] perUpdate)
+    {
+        // 40,000 s is past the uptime at which a single-precision deadline start + 1 ms equals start.
+        host.Clock.Advance(40_000);
+        var gameServer = StartServer(new GameServerOptions
+        {
+            OnConnected = async s =>
+            {
+                for (int i = 0; i < 3; i++) await s.SendFrameAsync(50 + i, Pattern(16, i));
+            },
+        });
+        foreach (int id in new[] { 101, 50, 51, 52 })
+            ed.addListener(id, e =>
+            {
+                dispatched.Add((e.EventId, e.Data, null));
+                host.Clock.Advance(handlerSeconds);
+            });
+        handle.BeginConnect("127.0.0.1", gameServer.Port);
+        Assert.True(await Wait.Until(() => handle.ReceiveQueueCountAsync().Result == 4));
+        handle.Update(ed, 0f);
+        await handle.Drain();
+
+        var counts = new List<int>();
+        while (dispatched.Count < 4 && counts.Count < 10)
+        {
+            int before = dispatched.Count;
+            handle.Update(ed, maxTime);
+            counts.Add(dispatched.Count - before);
+        }
+
+        Assert.Equal(perUpdate, counts);
+        Assert.Equal(new[] { 101, 50, 51, 52 }, dispatched.Select(d => d.Id));
+        Assert.Equal(GameTime.RealtimeSinceStartup, handle.HandMsgTime);
+    }
+
+    [Fact]
+    public async Task Reconnecting_mid_stream_ends_connected_and_receiving_every_time()
+    {
+        const int rounds = 12;
+        const int frameSize = 5000;
+        // Each session streams numbered 5000-byte frames until the client goes away, so every reconnect lands
+        // while the old connection is delivering, mostly in the middle of a frame.
+        var gameServer = StartServer(new GameServerOptions
+        {
+            OnConnected = async s =>
+            {
+                try
+                {
+                    for (int n = 0; !s.Ended.IsCompleted; n++) await s.SendFrameAsync(80, Numbered(n, frameSize - 8));
+                }
+                catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or OperationCanceledException or ObjectDisposedException) { }
+            },
+        });
+        var events = new List<(int Id, object? Data)>();
+        int broken = 0;
+        ed.addListener(101, e => events.Add((101, e.Data)));
+        ed.addListener(102, e => events.Add((102, e.Data)));
+        ed.addListener(80, _ =>
+        {
+            var body = handle.GetCurMsg().ByteContent!;
+            int n = BinaryPrimitives.ReadInt32BigEndian(body);
+            if (!body.AsSpan(0, frameSize - 8).SequenceEqual(Numbered(n, frameSize - 8))) broken++;
+            events.Add((80, n));
+        });
+
+        for (int round = 0; round <= rounds; round++)
+        {
+            int from = events.Count;
+            handle.BeginConnect("127.0.0.1", gameServer.Port);
+            bool receiving = await Wait.Until(() =>
+            {
+                handle.Update(ed, 1f);
+                int connectAt = events.FindIndex(from, e => e.Id == 101);
+                return connectAt >= 0 && events.Skip(connectAt).Count(e => e.Id == 80) >= 5;
+            }, TimeSpan.FromSeconds(10));
+            Assert.True(receiving, "round " + round + ": " + string.Join(" ", events.Skip(from).Where(e => e.Id != 80)));
+            Assert.True(handle.IsConnected(), "round " + round);
+        }
+
+        Assert.Equal(Enumerable.Repeat((101, (object?)101), rounds + 1), events.Where(e => e.Id != 80));
+        Assert.Equal(0, broken);
+        Assert.DoesNotContain(log.Errors, e => e.StartsWith("消息长度", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_broken_old_stream_decoded_after_a_reconnect_leaves_the_new_link_open()
+    {
+        var gameServer = StartServer(new GameServerOptions
+        {
+            OnConnected = s => s.Index == 0
+                // A frame whose message holds the runner, then a length that breaks the framing, in one write.
+                ? s.SendRawAsync(ServerFrames.Plain(90, Pattern(16, 1)).Concat(ServerFrames.Header(int.MinValue, 91)).ToArray())
+                : s.SendFrameAsync(92, Pattern(16, 2)),
+        });
+        using var entered = new SemaphoreSlim(0);
+        using var release = new SemaphoreSlim(0);
+        handle.SetThreadMsgCreator(id =>
+        {
+            if (id != 90) return null;
+            entered.Release();
+            release.Wait(Wait.Long);
+            return null;
+        });
+        Listen(101, 90, 92, 102);
+
+        handle.BeginConnect("127.0.0.1", gameServer.Port);
+        Assert.True(await Pump(1));
+        Assert.True(await entered.WaitAsync(Wait.Long));
+        // The reconnect goes through while the old connection's bytes still wait on the handle's runner.
+        handle.BeginConnect("127.0.0.1", gameServer.Port);
+        var second = await gameServer.WaitForSessionAsync(1, Wait.Long);
+        Assert.NotNull(second);
+        await handle.Socket.Drain();
+        release.Release();
+        Assert.True(await Pump(5));
+
+        Assert.Equal(new[] { (101, (object?)101), (90, 0), (102, (int)NetCode.DecodeErr), (101, 101), (92, 0) },
+            dispatched.Select(d => (d.Id, d.Data)));
+        await Task.Delay(50);
+        await handle.Socket.Drain();
+        Assert.True(handle.IsConnected());
+        Assert.False(second!.Ended.IsCompleted);
+    }
+
+    /// <summary>A body that starts with its number n (big-endian) and goes on with bytes derived from n.</summary>
+    private static byte[] Numbered(int n, int size)
+    {
+        var body = Pattern(size, n);
+        BinaryPrimitives.WriteInt32BigEndian(body, n);
+        return body;
+    }
+
     [Fact]
     public async Task Records_arriving_while_earlier_ones_wait_keep_their_order_and_bodies()
     {

@@ -28,6 +28,9 @@ public sealed class ContentServer : IAsyncDisposable
         root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.Root));
     }
 
+    /// <summary>The launcher's documents, review-mark query and tracking points.</summary>
+    public LauncherEndpoints Launcher { get; } = new();
+
     /// <summary>The bound port once started.</summary>
     public int Port { get; private set; }
 
@@ -104,13 +107,14 @@ public sealed class ContentServer : IAsyncDisposable
             context.Response.StatusCode = plan.FailStatus;
             return;
         }
+        if (await Launcher.TryAnswerAsync(context, path).ConfigureAwait(false)) return;
         var file = Resolve(path);
         if (file is null || !File.Exists(file))
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
-        var body = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
+        var body = LauncherEndpoints.Rewrite(path, await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false), BaseUrl);
         if (plan is not null && plan.CorruptByteAt >= 0 && plan.CorruptByteAt < body.Length) body[plan.CorruptByteAt] ^= 0xFF;
         context.Response.ContentType = "application/octet-stream";
         if (plan is not { NoContentLength: true }) context.Response.ContentLength = body.Length;
