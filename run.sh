@@ -73,27 +73,32 @@ answers() { ! command -v curl >/dev/null 2>&1 || curl -sf -o /dev/null --max-tim
 
 # Port 0 lets the system pick free ports; the server names them in its first lines.
 server_log=out/devserver.log
-dotnet tools/DevServer/bin/Release/net10.0/DevServer.dll --game-port 0 --root out/pack/server --port 0 >"$server_log" 2>&1 &
+dotnet tools/DevServer/bin/Release/net10.0/DevServer.dll --game-port 0 --root out/pack/server --port 0 --hall-port 0 >"$server_log" 2>&1 &
 server_pid=$!
-game_port="" content_url=""
+game_port="" content_url="" hall_url=""
 for _ in $(seq 1 300); do
   game_port=$(sed -n 's/^game server listening on 127\.0\.0\.1:\([0-9]*\)$/\1/p' "$server_log" | head -n 1)
   content_url=$(sed -n 's|^content server on \(http://127\.0\.0\.1:[0-9]*/\) serving .*|\1|p' "$server_log" | head -n 1)
-  if [ -n "$game_port" ] && [ -n "$content_url" ] && answers "${content_url}ab/back_files.json"; then break; fi
+  hall_url=$(sed -n 's|^hall server on \(http://127\.0\.0\.1:[0-9]*\)/ .*|\1|p' "$server_log" | head -n 1)
+  if [ -n "$game_port" ] && [ -n "$content_url" ] && [ -n "$hall_url" ] && answers "${content_url}ab/back_files.json"; then break; fi
   kill -0 "$server_pid" 2>/dev/null || break
-  game_port="" content_url=""
+  game_port="" content_url="" hall_url=""
   sleep 0.1
 done
-if [ -z "$game_port" ] || [ -z "$content_url" ]; then
+if [ -z "$game_port" ] || [ -z "$content_url" ] || [ -z "$hall_url" ]; then
   echo "run.sh: the development server did not come up; its output:" >&2
   cat "$server_log" >&2
   exit 1
 fi
 echo "run.sh: development server: content $content_url, game server 127.0.0.1:$game_port (log $server_log)"
 # The packaged local configuration names the content server, whose port is known only now.
-dotnet tools/Pack/bin/Debug/net10.0/Pack.dll samples/Content src/App/bin/Debug/net10.0 --assets-only \
-  --dll samples/GameLogic/bin/Debug/net10.0/GameLogic.dll --server-url "$content_url" >/dev/null
+dotnet tools/Pack/bin/Release/net10.0/Pack.dll samples/Content src/App/bin/Release/net10.0 --assets-only \
+  --dll samples/GameLogic/bin/Release/net10.0/GameLogic.dll --server-url "$content_url" >/dev/null
 export SHELL_DEMO_GAMESERVER="127.0.0.1:$game_port" SHELL_DEMO_CONTENTURL="$content_url"
+# Business-intelligence reports go to the server's "/tracking/"; the hall arguments name its hall peer,
+# which greets the sample game logic with one message.
+export SHELL_BI_TRACKINGHOST="$hall_url"
+args+=(id=run-sh "port=${hall_url##*:}")
 # A data folder of this checkout, unless one is given: a "GameLogic.dll" left in the user's folder would
 # take the place of the one just built, and downloads from this server stay with this checkout.
 export SHELL_DATA_DIR="${SHELL_DATA_DIR:-$PWD/out/data}"
