@@ -158,6 +158,7 @@ public sealed class ContentPacker
     [
         (".sprite.json", AssetKind.Sprite), (".template.json", AssetKind.Template), (".mat.json", AssetKind.Material),
         (".shader.json", AssetKind.Shader), (".png", AssetKind.Texture), (".wav", AssetKind.Audio), (".ogg", AssetKind.Audio),
+        (".mesh.json", AssetKind.Mesh),
     ];
 
     public void WriteTo(string outDir, bool assetsOnly = false)
