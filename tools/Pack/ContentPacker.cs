@@ -46,6 +46,7 @@ public sealed class ContentPacker
         var packer = new ContentPacker();
         packer.Build(bundlesDir, manifest, options);
         foreach (var (relative, bytes) in ServerTree.Build(contentDir)) packer.Files[ServerPrefix + relative] = bytes;
+        foreach (var (relative, bytes) in ApplicationPackage.Build()) packer.Files[ServerPrefix + relative] = bytes;
         foreach (var (relative, bytes) in LauncherDocuments.Build(contentDir, options.ServerUrl)) packer.Files[relative] = bytes;
         return packer;
     }
