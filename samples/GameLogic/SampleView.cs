@@ -6,7 +6,7 @@ namespace GameLogic;
 
 /// <summary>
 /// Draws a coloured panel each frame, so a run shows the game logic is live, with lines below it that tell how
-/// the shell's pieces answer: the game-server connection, a bundle downloaded on request, the log file.
+/// the shell's pieces answer: the game-server connection, a bundle downloaded on request, the log file, the QQ hall's first message.
 /// </summary>
 public sealed class SampleView : Behaviour
 {
@@ -22,13 +22,20 @@ public sealed class SampleView : Behaviour
 
     public BundleProbe Bundle { get; } = new();
 
+    public HallProbe Hall { get; } = new();
+
     protected override void Start()
     {
         if (DemoServers.GameServer() is { } server) Net.Start(server.Host, server.Port);
         if (DemoServers.ContentUrl() is { } url) StartRoutine(Bundle.Run(url));
+        Hall.Start();
     }
 
-    protected override void Update() => Net.Update();
+    protected override void Update()
+    {
+        Net.Update();
+        Hall.Update();
+    }
 
     protected override void OnDestroy() => Net.Close();
 
@@ -49,5 +56,6 @@ public sealed class SampleView : Behaviour
         Draw.Text(Net.Status, Panel.X * w, y, 20, LineColor);
         Draw.Text(Bundle.Status, Panel.X * w, y + 28, 20, LineColor);
         Draw.Text(LogLine(), Panel.X * w, y + 56, 20, LineColor);
+        Draw.Text(Hall.Status, Panel.X * w, y + 84, 20, LineColor);
     }
 }

@@ -40,6 +40,26 @@ public static class AppInfo
         }
     }
 
+    /// <summary>
+    /// Makes the persistent data folder if needed; false with the folder and the reason when it cannot be made
+    /// (a read-only place, a path through a file), so a host can say so before anything tries to write there.
+    /// </summary>
+    public static bool TryCreatePersistentDataPath(out string folder, [NotNullWhen(false)] out string? error)
+    {
+        error = null;
+        folder = ResolvePersistent();
+        try
+        {
+            folder = PersistentDataPath;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>Built-in resources: "assets" beside the executable, or SHELL_ASSETS_DIR.</summary>
     public static string BuiltInPath =>
         Trim(Path.GetFullPath(_builtInOverride

@@ -32,11 +32,10 @@ public class GameLauncher : Behaviour
         Input.MultiTouchEnabled = false;
         ShaderGlobals.DisableKeyword("UI_NOT_USE_AB_MODE");
         Debuger.Enabled = true;
-        // Subscribed once however many launchers a process makes (tests make several).
-        EngineConsole.LogMessageReceived -= Debuger.OnSystemLog;
-        EngineConsole.LogMessageReceived += Debuger.OnSystemLog;
+        HoldEngineLog();
         UiFonts.Register("Source Han Sans TC", UiFont.LoadBuiltIn("Fonts/SYHT-TC"));
         UiFonts.Register("FZYaSong-DB-GBK", UiFont.LoadBuiltIn("Fonts/FZZYSK1-GBK1-0"));
+        UiFonts.Register(LoadingPannel.TipFont, UiFont.LoadBuiltIn("Fonts/FZZhengHeiS-M-GB"));
         initManager();
         GameSplash.Show(updateRes);
         Screen.Orientation = ScreenOrientation.AutoRotation;
@@ -145,9 +144,25 @@ public class GameLauncher : Behaviour
         Draw.Text(HandOverError, 12, 10, 20, Color.White);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => ReleaseEngineLog();
+
+    // The engine-log handler is process-wide and subscribed once however many launchers a process makes (tests
+    // make several): the first launcher adds it, and it goes only with the last launcher that holds it.
+    private static int engineLogHolders;
+    private bool holdsEngineLog;
+
+    private void HoldEngineLog()
     {
-        EngineConsole.LogMessageReceived -= Debuger.OnSystemLog;
+        if (holdsEngineLog) return;
+        holdsEngineLog = true;
+        if (engineLogHolders++ == 0) EngineConsole.LogMessageReceived += Debuger.OnSystemLog;
+    }
+
+    private void ReleaseEngineLog()
+    {
+        if (!holdsEngineLog) return;
+        holdsEngineLog = false;
+        if (--engineLogHolders == 0) EngineConsole.LogMessageReceived -= Debuger.OnSystemLog;
     }
 
     /// <summary>Shows a web page full screen; on this build the page opens in the system browser.</summary>

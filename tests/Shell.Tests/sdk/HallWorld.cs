@@ -36,12 +36,15 @@ internal sealed class HallWorld : IDisposable
         set => AppInfo.CommandLineArgs = ["/opt/game/ClientShell", .. value];
     }
 
+    /// <summary>The hall's hello to each client; set before the server's first use.</summary>
+    public string? Greeting { get; set; }
+
     public HallServer Server
     {
         get
         {
             if (server is not null) return server;
-            server = new HallServer(new HallServerOptions());
+            server = new HallServer(new HallServerOptions { Greeting = Greeting });
             server.StartAsync().GetAwaiter().GetResult();
             return server;
         }

@@ -94,6 +94,25 @@ public sealed class QQHallTests
     }
 
     [Fact]
+    public void A_message_over_the_size_bound_is_dropped_and_the_connection_stays()
+    {
+        using var world = new HallWorld("qq_hall");
+        world.Args = HallArgs(world);
+        Settings.Set(QQHall.MaxMessageBytesKey, "8");
+        var hall = Connected(world);
+        var peer = world.Peer();
+
+        HallWorld.Await(peer.SendTextInFragmentsAsync("0123456", "789abc"));
+        HallWorld.Await(peer.SendTextAsync("ok"));
+
+        Framework.TwoParam<string, byte[]>? next = null;
+        Assert.True(world.StepUntil(() => (next ??= hall.PullMsg()) is not null));
+        Assert.Equal("ok", next!.value1);
+        Assert.True(hall.IsConnected());
+        Assert.Contains(world.Lines(LogType.Error), l => l.StartsWith("webSocket Error a message of more than 8 bytes", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_refused_connection_logs_the_error_and_the_close()
     {
         using var world = new HallWorld("qq_hall");
@@ -129,6 +148,7 @@ public sealed class QQHallTests
         Assert.True(world.StepUntil(() => world.Lines(LogType.Warning).Count(l => l.StartsWith("receive_webSocket text:", StringComparison.Ordinal)) == 4));
         hall.Connect2QQ();
         Assert.True(world.StepUntil(() => hall.IsConnected()));
+        Assert.StartsWith("client closed", HallWorld.Await(peer.Ended), StringComparison.Ordinal);
 
         Assert.Equal("m3", hall.PullMsg()!.value1);
         Assert.Equal("m4", hall.PullMsg()!.value1);

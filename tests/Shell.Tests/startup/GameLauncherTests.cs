@@ -71,6 +71,28 @@ public sealed class GameLauncherTests : IDisposable
         Assert.Single(log.Split('\n'), l => l.EndsWith(": engine trouble", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_engine_log_handler_stays_until_the_last_launcher_goes()
+    {
+        var first = Launch();
+        var second = new SceneObject("GameLauncher2").AddComponent<GameLauncher>();
+        Debuger.SetWorking();
+        int Captured(string text)
+        {
+            EngineConsole.Error(text);
+            var day = GameTime.Now;
+            return File.ReadAllLines(AppInfo.PersistentDataPath + $"/logs/{day.Year}-{day.Month}-{day.Day}.log")
+                .Count(l => l.EndsWith(": " + text, StringComparison.Ordinal));
+        }
+
+        Assert.Equal(1, Captured("both"));
+        SceneObject.DestroyImmediate(first.SceneObject);
+        SceneObject.DestroyImmediate(first.SceneObject); // a second destroy gives nothing back twice
+        Assert.Equal(1, Captured("one left"));
+        SceneObject.DestroyImmediate(second.SceneObject);
+        Assert.Equal(0, Captured("none left"));
+    }
+
     [Theory]
     [InlineData("qq_hall", true)]
     [InlineData("game360", true)]
