@@ -12,7 +12,7 @@ internal static class ExtendShaders
     /// <summary>The engine's shader of that name, after the project's own shaders are registered.</summary>
     public static Shader? Find(string name)
     {
-        PresentationShaders.Register();
+        PresentationShaders.EnsureRegistered();
         return Shader.Find(name);
     }
 

@@ -149,7 +149,7 @@ public static class PresentationShaders
         """;
 
     /// <summary>Registers the shaders once; later calls do nothing.</summary>
-    public static void Register()
+    public static void EnsureRegistered()
     {
         lock (Gate)
         {
