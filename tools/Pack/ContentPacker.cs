@@ -47,6 +47,7 @@ public sealed class ContentPacker
         packer.Build(bundlesDir, manifest, options);
         foreach (var (relative, bytes) in ServerTree.Build(contentDir)) packer.Files[ServerPrefix + relative] = bytes;
         foreach (var (relative, bytes) in LauncherDocuments.Build(contentDir, options.ServerUrl)) packer.Files[relative] = bytes;
+        foreach (var (relative, bytes) in ListDocuments.Build(contentDir)) packer.Files[ServerPrefix + relative] = bytes;
         return packer;
     }
 
