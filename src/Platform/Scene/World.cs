@@ -72,6 +72,8 @@ public sealed class World
         Draw.Renderer = renderer;
         try
         {
+            // Cameras draw the 3D scene first; layers and the GUI pass go on top.
+            RenderPipeline.RenderFrame(this);
             DrawLayers();
             foreach (var b in _behaviours.ToArray())
                 if (b.Started && b.IsActiveAndEnabled) b.Call(static x => x.OnGUI());
@@ -118,6 +120,18 @@ public sealed class World
         Prefs.Save();
     }
 
+    /// <summary>The first enabled component of that type on an active object, in creation order, or null.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is T t && !c.IsDestroyed && c.Enabled) return t;
+        }
+        return null;
+    }
+
     internal SceneObject? FindObject(string name)
     {
         foreach (var o in _objects)
@@ -135,7 +149,18 @@ public sealed class World
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 
-    internal void AddBehaviour(Behaviour b) => _behaviours.Add(b);
+    internal void AddBehaviour(Behaviour b)
+    {
+        _behaviours.Add(b);
+        if (b is Renderer r) Renderers.Add(r);
+        else if (b is Camera c) Cameras.Add(c);
+    }
+
+    /// <summary>Every live renderer of this world, in creation order.</summary>
+    internal readonly List<Renderer> Renderers = new();
+
+    /// <summary>Every live camera of this world, in creation order.</summary>
+    internal readonly List<Camera> Cameras = new();
 
     internal void AddRoutine(Routine r) => _routines.Add(r);
 
@@ -222,6 +247,8 @@ public sealed class World
         b.IsDestroyed = true;
         b.Owner?.RemoveComponent(b);
         _behaviours.Remove(b);
+        if (b is Renderer r) Renderers.Remove(r);
+        else if (b is Camera c) Cameras.Remove(c);
     }
 
     /// <summary>Runs the scheduled calls that are due; calls scheduled by them wait for a later frame.</summary>

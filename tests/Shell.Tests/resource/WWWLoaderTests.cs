@@ -100,8 +100,9 @@ public class WWWLoaderTests : IDisposable
         Loader.UseCache = true;
         Put("big.bin", size);
         var r = Get("big.bin", "1", useCache: true);
-        world.StepUntil(() => r.Done);
-        world.Frames(20);
+        // The file is written off the main thread before it is indexed.
+        world.StepUntil(() => r.Done && (!cached || Loader.CacheIndex.ContainsKey("big.bin")));
+        world.Frames(5);
 
         Assert.Equal(size, r.Calls[0].Data!.Length);
         Assert.Equal(cached, Loader.CacheIndex.ContainsKey("big.bin"));
@@ -229,5 +230,15 @@ public class WWWLoaderTests : IDisposable
         Assert.True(File.Exists(outside));
         Assert.False(File.Exists(Path.Combine(folder, "ok.json")));
         Assert.False(File.Exists(Path.Combine(folder, "x4.x4")));
+    }
+
+    [Fact]
+    public void Plain_http_to_another_machine_is_refused()
+    {
+        var r = new Result();
+        Loader.Download("http://192.0.2.1/version.json", r.Complete, null, "1", false, false);
+        world.StepUntil(() => r.Done);
+        Assert.False(r.Calls[0].Ok);
+        Assert.Contains(world.Errors, l => l.StartsWith("plain http refused", StringComparison.Ordinal) && l.EndsWith("\nhttp://192.0.2.1/version.json", StringComparison.Ordinal));
     }
 }
