@@ -66,7 +66,11 @@ internal static class Program
         await using var server = gamePort is null ? null : new GameServer(options);
         server?.Start();
         await using var content = root is null ? null : new ContentServer(new ContentServerOptions { Root = root, Port = httpPort!.Value, Log = Console.WriteLine });
-        if (content is not null) await content.StartAsync();
+        if (content is not null)
+        {
+            await content.StartAsync();
+            FaultFile.Apply(root!, content, Console.WriteLine);
+        }
         await using var halls = hallPort is null ? null : new HallServer(new HallServerOptions { Port = hallPort.Value, Greeting = HallGreeting, Log = Console.WriteLine });
         if (halls is not null) await halls.StartAsync();
         // Not disposed: the process-exit hook may still cancel it after Main has returned.
