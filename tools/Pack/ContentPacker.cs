@@ -46,6 +46,7 @@ public sealed class ContentPacker
         var packer = new ContentPacker();
         packer.Build(bundlesDir, manifest, options);
         foreach (var (relative, bytes) in ServerTree.Build(contentDir)) packer.Files[ServerPrefix + relative] = bytes;
+        foreach (var (relative, bytes) in ApplicationPackage.Build()) packer.Files[ServerPrefix + relative] = bytes;
         foreach (var (relative, bytes) in LauncherDocuments.Build(contentDir, options.ServerUrl)) packer.Files[relative] = bytes;
         return packer;
     }
@@ -158,6 +159,7 @@ public sealed class ContentPacker
     [
         (".sprite.json", AssetKind.Sprite), (".template.json", AssetKind.Template), (".mat.json", AssetKind.Material),
         (".shader.json", AssetKind.Shader), (".png", AssetKind.Texture), (".wav", AssetKind.Audio), (".ogg", AssetKind.Audio),
+        (".mesh.json", AssetKind.Mesh),
     ];
 
     public void WriteTo(string outDir, bool assetsOnly = false)

@@ -102,6 +102,28 @@ internal sealed class BridgeDownloads
         }
     }
 
+    /// <summary>The size the server gives for the file (a HEAD request of at most 2 seconds); -1 when it gives none.</summary>
+    public int SizeOf(string url)
+    {
+        try
+        {
+            var uri = CheckedUri(url);
+            using var timeout = new CancellationTokenSource(SizeTimeout);
+            using var request = new HttpRequestMessage(HttpMethod.Head, uri);
+            // The caller waits for the answer, as the device layer's call does; the time-out bounds the wait.
+            using var response = client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).GetAwaiter().GetResult();
+            long? length = response.IsSuccessStatusCode ? response.Content.Headers.ContentLength : null;
+            return length is >= 0 and <= int.MaxValue ? (int)length.Value : -1;
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or ArgumentException or InvalidOperationException)
+        {
+            EngineConsole.Warning("desktop bridge: no size for " + url + ": " + e.Message);
+            return -1;
+        }
+    }
+
+    private static readonly TimeSpan SizeTimeout = TimeSpan.FromSeconds(2);
+
     private static TimeoutException Stalled(TimeSpan stall) =>
         new("stalled: no data for " + stall.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
 

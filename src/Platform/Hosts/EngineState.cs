@@ -19,6 +19,7 @@ internal sealed class EngineState
         Messages.Clear();
         Input.Reset();
         ShaderGlobals.Reset();
+        Graphics.Reset();
         EngineRandom.Reset();
         Screen.Reset(width, height);
         HotUpdateRuntime.ResetRegistrations();
@@ -42,6 +43,7 @@ internal sealed class EngineState
         AppInfo.Hooks = _quitHooks;
         Messages.Clear();
         Prefs.Reset();
+        Graphics.Reset();
         // Objects made after the run join a fresh world, not the one that has quit.
         if (World.Current == World) World.Current = new World();
     }

@@ -55,6 +55,7 @@ public static class WindowHost
             Raylib.SetTargetFPS(60);
 
             state = EngineState.Begin(new SystemClock(), null, null, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Graphics.UseBackend(new RaylibGraphics());
             setUp?.Invoke();
 
             for (var frame = 1; ; frame++)
@@ -93,6 +94,8 @@ public static class WindowHost
         {
             try { state?.End(); }
             catch (Exception e) { EngineConsole.Exception(e); exitCode = ExitFailed; }
+            // GPU objects go before the window that owns them.
+            Graphics.Reset();
             Renderer = null;
             Raylib.CloseWindow();
         }

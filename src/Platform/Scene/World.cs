@@ -72,6 +72,8 @@ public sealed class World
         Draw.Renderer = renderer;
         try
         {
+            // Cameras draw the 3D scene first; layers and the GUI pass go on top.
+            RenderPipeline.RenderFrame(this);
             DrawLayers();
             foreach (var b in _behaviours.ToArray())
                 if (b.Started && b.IsActiveAndEnabled) b.Call(static x => x.OnGUI());
@@ -135,7 +137,18 @@ public sealed class World
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 
-    internal void AddBehaviour(Behaviour b) => _behaviours.Add(b);
+    internal void AddBehaviour(Behaviour b)
+    {
+        _behaviours.Add(b);
+        if (b is Renderer r) Renderers.Add(r);
+        else if (b is Camera c) Cameras.Add(c);
+    }
+
+    /// <summary>Every live renderer of this world, in creation order.</summary>
+    internal readonly List<Renderer> Renderers = new();
+
+    /// <summary>Every live camera of this world, in creation order.</summary>
+    internal readonly List<Camera> Cameras = new();
 
     internal void AddRoutine(Routine r) => _routines.Add(r);
 
@@ -222,6 +235,8 @@ public sealed class World
         b.IsDestroyed = true;
         b.Owner?.RemoveComponent(b);
         _behaviours.Remove(b);
+        if (b is Renderer r) Renderers.Remove(r);
+        else if (b is Camera c) Cameras.Remove(c);
     }
 
     /// <summary>Runs the scheduled calls that are due; calls scheduled by them wait for a later frame.</summary>

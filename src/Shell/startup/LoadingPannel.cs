@@ -37,8 +37,10 @@ public sealed class LoadingPannel : ILoadingUI
     // One entry per counted fetch behind the picture now shown; given back when the picture changes.
     private readonly List<string> bgHeld = new();
 
-    /// <summary>How many backgrounds there are to choose from.</summary>
-    internal static Func<int> BackgroundCount { get; set; } = () => 5;
+    /// <summary>How many backgrounds there are to choose from: the version document's count (5 until it is read).</summary>
+    internal static Func<int> BackgroundCount { get; set; } = ConfiguredBackgroundCount;
+
+    internal static int ConfiguredBackgroundCount() => VersionConfig.Singleton.LoadingBgNum;
 
     /// <summary>Picks a background number from 1 to the count given, inclusive.</summary>
     internal static Func<int, int> PickBackground { get; set; } = n => Random.Shared.Next(1, n + 1);

@@ -118,7 +118,7 @@ public class DesktopDeviceBridgeTests
         var global = new BridgeClass(DesktopDeviceBridge.GlobalClass);
         Assert.False(global.CallStatic<bool>("JumpToAppStore", Activity()));
         Assert.Equal("", global.CallStatic<string>("GetMetaValue", Activity(), "k", "t"));
-        Assert.Equal(0, new BridgeClass(DesktopDeviceBridge.DownloaderClass).CallStatic<int>("GetURLFileSize", "https://x"));
+        Assert.Equal(-1, new BridgeClass(DesktopDeviceBridge.DownloaderClass).CallStatic<int>("GetURLFileSize", "not an address"));
         global.CallStatic("InstallApp", Activity(), "/tmp/pkg.apk");
         Assert.Contains(desktop.Calls, c => c.Member == "InstallApp" && c.ArgText(1) == "/tmp/pkg.apk");
 
@@ -131,6 +131,32 @@ public class DesktopDeviceBridgeTests
         Assert.Throws<BridgeException>(() => global.CallStatic<bool>("JoinQQGroup"));
         desktop.Script(DesktopDeviceBridge.GlobalClass, "JoinQQGroup", _ => null);
         Assert.Throws<BridgeException>(() => global.CallStatic<bool>("JoinQQGroup"));
+    }
+
+    [Fact]
+    public void The_size_of_a_file_comes_from_a_head_request_and_is_minus_one_without_an_answer()
+    {
+        using var host = new HeadlessHost();
+        var methods = new List<HttpMethod>();
+        var desktop = new DesktopDeviceBridge(new StubHandler(r =>
+        {
+            lock (methods) methods.Add(r.Method);
+            return r.RequestUri!.AbsolutePath switch
+            {
+                "/app.apk" => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(new byte[4096]) },
+                "/slow.apk" => throw new TaskCanceledException("no answer in time"),
+                _ => new HttpResponseMessage(HttpStatusCode.NotFound),
+            };
+        }));
+        DeviceBridge.Backend = desktop;
+        var downloader = new BridgeClass(DesktopDeviceBridge.DownloaderClass);
+        int Size(string url) => downloader.CallStatic<int>("GetURLFileSize", url);
+        Assert.Equal(4096, Size("http://127.0.0.1/app.apk"));
+        Assert.Equal([HttpMethod.Head], methods);
+        Assert.Equal(-1, Size("http://127.0.0.1/missing"));
+        Assert.Equal(-1, Size("http://127.0.0.1/slow.apk"));
+        Assert.Equal(-1, Size("file:///etc/passwd"));
+        Assert.Equal(-1, Size("http://example.com/app.apk")); // plain http only to this machine
     }
 
     [Fact]

@@ -230,4 +230,14 @@ public class WWWLoaderTests : IDisposable
         Assert.False(File.Exists(Path.Combine(folder, "ok.json")));
         Assert.False(File.Exists(Path.Combine(folder, "x4.x4")));
     }
+
+    [Fact]
+    public void Plain_http_to_another_machine_is_refused()
+    {
+        var r = new Result();
+        Loader.Download("http://192.0.2.1/version.json", r.Complete, null, "1", false, false);
+        world.StepUntil(() => r.Done);
+        Assert.False(r.Calls[0].Ok);
+        Assert.Contains(world.Errors, l => l.StartsWith("plain http refused", StringComparison.Ordinal) && l.EndsWith("\nhttp://192.0.2.1/version.json", StringComparison.Ordinal));
+    }
 }

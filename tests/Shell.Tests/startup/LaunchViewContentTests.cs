@@ -29,7 +29,7 @@ public sealed class LaunchViewContentTests : IDisposable
     {
         UiPackage.RemovePackage(PopupPanel.packageName);
         UiPackage.RemovePackage(LoadingPannel.packageName);
-        LoadingPannel.BackgroundCount = () => 5;
+        LoadingPannel.BackgroundCount = LoadingPannel.ConfiguredBackgroundCount;
         world.Dispose();
     }
 

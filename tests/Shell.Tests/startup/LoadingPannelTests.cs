@@ -18,7 +18,7 @@ public sealed class LoadingPannelTests : IDisposable
     public void Dispose()
     {
         panel?.Dispose();
-        LoadingPannel.BackgroundCount = () => 5;
+        LoadingPannel.BackgroundCount = LoadingPannel.ConfiguredBackgroundCount;
         LoadingPannel.PickBackground = n => Random.Shared.Next(1, n + 1);
         world.Dispose();
     }

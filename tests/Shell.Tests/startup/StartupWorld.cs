@@ -71,6 +71,8 @@ internal sealed class StartupWorld : IDisposable
         LocalConfig.ResetForTests();
         VersionConfig.ResetForTests();
         VersionConfigChecker.ResetForTests();
+        SpecialMarker.ResetForTests();
+        ApplicationUpdater.ResetForTests();
         EventMarker.ResetForTests();
         LaunchFlowRecord.ResetForTests();
         ChannelManager.Reset();

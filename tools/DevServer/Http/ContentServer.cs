@@ -78,7 +78,8 @@ public sealed class ContentServer : IAsyncDisposable
     {
         var path = context.Request.Path.Value ?? "/";
         hits.AddOrUpdate(path, 1, (_, n) => n + 1);
-        if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsPost(context.Request.Method))
+        bool head = HttpMethods.IsHead(context.Request.Method);
+        if (!head && !HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsPost(context.Request.Method))
         {
             context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
             return;
@@ -118,6 +119,7 @@ public sealed class ContentServer : IAsyncDisposable
         if (plan is not null && plan.CorruptByteAt >= 0 && plan.CorruptByteAt < body.Length) body[plan.CorruptByteAt] ^= 0xFF;
         context.Response.ContentType = "application/octet-stream";
         if (plan is not { NoContentLength: true }) context.Response.ContentLength = body.Length;
+        if (head) return; // the size alone, as a client asks before a large download
         long cut = plan is null ? -1 : plan.StallAfterBytes >= 0 ? plan.StallAfterBytes : plan.TruncateAfterBytes;
         if (cut < 0 || cut >= body.Length)
         {

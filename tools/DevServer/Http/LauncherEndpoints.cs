@@ -20,6 +20,9 @@ public sealed class LauncherEndpoints
     /// <summary>The review-mark answer for every device; false unless a test sets it.</summary>
     public bool Mark { get; set; }
 
+    /// <summary>When set, the whole text of the review-mark answer instead of {"ip", "mark"} (tests serve odd answers).</summary>
+    public string? MarkAnswer { get; set; }
+
     /// <summary>Query strings of the tracking points received, oldest first, still percent-encoded.</summary>
     public IReadOnlyList<string> Events
     {
@@ -38,7 +41,7 @@ public sealed class LauncherEndpoints
         else if (path.StartsWith(MarkPrefix, StringComparison.Ordinal))
         {
             var ip = context.Connection.RemoteIpAddress?.ToString() ?? string.Empty;
-            answer = "{\"ip\":\"" + ip + "\",\"mark\":\"" + (Mark ? "true" : "false") + "\"}";
+            answer = MarkAnswer ?? "{\"ip\":\"" + ip + "\",\"mark\":" + (Mark ? "true" : "false") + "}";
         }
         if (answer is null) return false;
         context.Response.ContentType = "application/json";
