@@ -100,8 +100,9 @@ public class WWWLoaderTests : IDisposable
         Loader.UseCache = true;
         Put("big.bin", size);
         var r = Get("big.bin", "1", useCache: true);
-        world.StepUntil(() => r.Done);
-        world.Frames(20);
+        // The file is written off the main thread before it is indexed.
+        world.StepUntil(() => r.Done && (!cached || Loader.CacheIndex.ContainsKey("big.bin")));
+        world.Frames(5);
 
         Assert.Equal(size, r.Calls[0].Data!.Length);
         Assert.Equal(cached, Loader.CacheIndex.ContainsKey("big.bin"));
