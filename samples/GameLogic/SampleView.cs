@@ -59,7 +59,7 @@ public sealed class SampleView : Behaviour
         if (SampleStage.IsOn) return;
         float w = Screen.Width, h = Screen.Height;
         Draw.Rect(Panel.X * w, Panel.Y * h, Panel.W * w, Panel.H * h, PanelColor);
-        Draw.Text("Sample game logic running - frame " + GameTime.FrameCount, Panel.X * w, Panel.Y * h - 40, 28, Color.White);
+        Draw.Text("Sample game logic " + SampleBuild.Label + " running - frame " + GameTime.FrameCount, Panel.X * w, Panel.Y * h - 40, 28, Color.White);
         float y = (Panel.Y + Panel.H) * h + 14;
         Draw.Text(Net.Status, Panel.X * w, y, 20, LineColor);
         Draw.Text(Bundle.Status, Panel.X * w, y + 28, 20, LineColor);
