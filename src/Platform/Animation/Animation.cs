@@ -22,8 +22,8 @@ public sealed class Animation : Behaviour
     /// <summary>Whether any state plays.</summary>
     public bool IsPlaying => states.Exists(s => s.Enabled);
 
-    /// <summary>Frame count of the last time the pose was applied (-1: never).</summary>
-    public int LastSampledFrame { get; private set; } = -1;
+    /// <summary>How many times the pose was applied (each frame's update and each <see cref="Sample"/>).</summary>
+    public int SampleCount { get; private set; }
 
     public bool IsStatePlaying(string name) => this[name] is { Enabled: true };
 
@@ -91,7 +91,7 @@ public sealed class Animation : Behaviour
     /// <summary>Applies the pose of the states as they are now, without advancing them.</summary>
     public void Sample()
     {
-        LastSampledFrame = GameTime.FrameCount;
+        SampleCount++;
         var map = Bones();
         var playing = states.Where(s => s.Enabled && s.Weight > 0).ToArray();
         if (playing.Length == 0) return;

@@ -117,7 +117,7 @@ public sealed class PlayableDirector : Behaviour, IExposedPropertyTable
         if (Graph is not { State: PlayState.Playing } graph) return;
         var dt = GameTime.DeltaTime;
         time += dt;
-        graph.MoveTo(time, dt);
+        graph.MoveTo(time, dt, step: true);
         if (ReferenceEquals(Graph, graph) && time >= Duration) Stop();
     }
 

@@ -63,18 +63,17 @@ public sealed class PlayableGraph
     }
 
     /// <summary>
-    /// Moves the time to <paramref name="to"/>: clips reached since the last time start (also ones passed wholly
-    /// within this step), clips left behind end.
+    /// Moves the time to <paramref name="to"/>: clips there start, clips left behind end. A playing step
+    /// (<paramref name="step"/>) also runs the clips it passed wholly; a jump does not.
     /// </summary>
-    internal void MoveTo(double to, float dt)
+    internal void MoveTo(double to, float dt, bool step = false)
     {
-        var from = Time;
+        var from = step ? Math.Min(Time, to) : to;
         Time = to;
         foreach (var e in entries)
         {
             var c = e.Clip;
-            // Forwards, a clip counts from the step's beginning, so one passed wholly within the step still runs.
-            bool touched = c.Start <= to && c.End > Math.Min(from, to);
+            bool touched = c.Start <= to && c.End > from;
             if (!e.Active && touched)
             {
                 e.Active = true;

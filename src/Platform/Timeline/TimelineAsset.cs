@@ -20,7 +20,7 @@ public sealed class TimelineAsset
     public List<TimelineTrack> Tracks { get; } = new();
 
     /// <summary>The end of the last clip, in seconds.</summary>
-    public double Duration => Tracks.SelectMany(t => t.Clips).Select(c => c.End).DefaultIfEmpty(0).Max();
+    public double Duration => Tracks.Where(t => !t.Muted).SelectMany(t => t.Clips).Select(c => c.End).DefaultIfEmpty(0).Max();
 
     /// <summary>Adds a clip on a new track of its own (for building timelines in code).</summary>
     public TimelineClip AddClip(PlayableAsset asset, double start, double duration, string track = "")
@@ -75,8 +75,11 @@ public sealed class TimelineAsset
         }
         var asset = (PlayableAsset)Activator.CreateInstance(type)!;
         if (c.TryGetProperty("fields", out var fields)) FieldJson.Read(asset, fields);
-        return new TimelineClip(asset, AssetJson.Number(c, "start", 0), AssetJson.Number(c, "duration", 0)) { DisplayName = AssetJson.Text(c, "name") };
+        return new TimelineClip(asset, Seconds(c, "start"), Seconds(c, "duration")) { DisplayName = AssetJson.Text(c, "name") };
     }
+
+    private static double Seconds(JsonElement c, string key) =>
+        c.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) ? d : 0;
 
     private static Type? KindType(string kind)
     {
