@@ -88,7 +88,7 @@ public static class FieldJson
     }
 
     private static bool IsPlainClass(Type t) =>
-        t.IsClass && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null && !typeof(Behaviour).IsAssignableFrom(t) &&
+        t.IsClass && t != typeof(object) && !t.IsAbstract && t.GetConstructor(Type.EmptyTypes) is not null && !typeof(Behaviour).IsAssignableFrom(t) &&
         t != typeof(SceneObject) && t != typeof(Transform) && !typeof(BundleAsset).IsAssignableFrom(t) && t.Namespace != "Platform";
 
     private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);

@@ -2,7 +2,8 @@ namespace Platform;
 
 /// <summary>
 /// A reference from a stored asset to a live scene object: the asset keeps only a name, and the scene that plays
-/// the asset binds that name to an object (a timeline's player does, through its resolver).
+/// the asset binds that name to an object (a timeline's player does, through its resolver). A scene object and its
+/// transform stand for each other, so a binding of either serves a reference of either kind.
 /// </summary>
 public readonly struct ExposedReference<T> : IExposedName where T : class
 {
@@ -23,6 +24,8 @@ public readonly struct ExposedReference<T> : IExposedName where T : class
             SceneObject o when !SceneObject.IsAlive(o) => null,
             Behaviour b when b.IsDestroyed => null,
             T t => t,
+            SceneObject o => o.Transform as T,
+            Transform x => x.SceneObject as T,
             _ => null,
         };
     }
