@@ -59,7 +59,7 @@ public sealed class Animation : Behaviour
     /// Fades the state in and every other playing state out over <paramref name="fadeLength"/> seconds (see
     /// <see cref="FadeMode"/>); a length of 0 or less plays at once. False when there is no such state.
     /// </summary>
-    public bool CrossFade(string name, float fadeLength = 0.3f, FadeMode mode = FadeMode.FixedSpeed)
+    public bool FadeIn(string name, float fadeLength = 0.3f, FadeMode mode = FadeMode.FixedSpeed)
     {
         var target = this[name];
         if (target is null) return false;

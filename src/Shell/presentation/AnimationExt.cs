@@ -61,7 +61,7 @@ public static class AnimationExt
 
     private static void Start(Animation ani, string aniName, float fadeTime, FadeMode fadeMode)
     {
-        if (fadeTime > 0) ani.CrossFade(aniName, fadeTime, fadeMode);
+        if (fadeTime > 0) ani.FadeIn(aniName, fadeTime, fadeMode);
         else ani.Play(aniName);
     }
 }

@@ -55,7 +55,7 @@ public sealed class AnimationTests : IDisposable
     {
         animation.Play("raise");
         host.Step(0.5f); // raise at 0.5: arm at (1, 2, 0)
-        animation.CrossFade("push", 0.5f, FadeMode.FixedDuration);
+        animation.FadeIn("push", 0.5f, FadeMode.FixedDuration);
         var push = animation["push"]!;
         Assert.Equal(0f, push.Time);
         host.Step(0.25f);
@@ -68,9 +68,9 @@ public sealed class AnimationTests : IDisposable
         Assert.Equal(1f, push.Weight);
 
         // From a partial weight: fixed speed ends sooner than the fade time.
-        animation.CrossFade("raise", 1f, FadeMode.FixedDuration);
+        animation.FadeIn("raise", 1f, FadeMode.FixedDuration);
         host.Step(0.5f);
-        animation.CrossFade("push", 1f, FadeMode.FixedSpeed); // push at 0.5 again
+        animation.FadeIn("push", 1f, FadeMode.FixedSpeed); // push at 0.5 again
         host.Step(0.5f);
         Assert.Equal(1f, animation["push"]!.Weight, 4);
         Assert.False(animation.IsStatePlaying("raise"));
