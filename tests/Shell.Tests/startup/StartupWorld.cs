@@ -49,7 +49,7 @@ internal sealed class StartupWorld : IDisposable
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
         {
-            Assert.True(DateTime.UtcNow < end, "condition not reached in time");
+            if (DateTime.UtcNow >= end) Assert.Fail("condition not reached in time; last lines:\n" + string.Join("\n", Lines().TakeLast(15)));
             Host.Step(0.05f);
             Thread.Sleep(1);
         }
@@ -71,6 +71,10 @@ internal sealed class StartupWorld : IDisposable
         LocalConfig.ResetForTests();
         VersionConfig.ResetForTests();
         VersionConfigChecker.ResetForTests();
+        ServerList.ResetForTests();
+        Notice.ResetForTests();
+        MaintainNotice.ResetForTests();
+        HistoryServer.ResetForTests();
         SpecialMarker.ResetForTests();
         ApplicationUpdater.ResetForTests();
         EventMarker.ResetForTests();

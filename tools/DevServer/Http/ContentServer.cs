@@ -31,6 +31,9 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>The launcher's documents, review-mark query and tracking points.</summary>
     public LauncherEndpoints Launcher { get; } = new();
 
+    /// <summary>Server lists, notices and the login history.</summary>
+    public ListEndpoints Lists { get; } = new();
+
     /// <summary>The bound port once started.</summary>
     public int Port { get; private set; }
 
@@ -109,6 +112,7 @@ public sealed class ContentServer : IAsyncDisposable
             return;
         }
         if (await Launcher.TryAnswerAsync(context, path).ConfigureAwait(false)) return;
+        if (await Lists.TryAnswerAsync(context, path).ConfigureAwait(false)) return;
         var file = Resolve(path);
         if (file is null || !File.Exists(file))
         {
@@ -116,6 +120,7 @@ public sealed class ContentServer : IAsyncDisposable
             return;
         }
         var body = LauncherEndpoints.Rewrite(path, await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false), BaseUrl);
+        body = Lists.Rewrite(path, body);
         if (plan is not null && plan.CorruptByteAt >= 0 && plan.CorruptByteAt < body.Length) body[plan.CorruptByteAt] ^= 0xFF;
         context.Response.ContentType = "application/octet-stream";
         if (plan is not { NoContentLength: true }) context.Response.ContentLength = body.Length;
@@ -123,7 +128,8 @@ public sealed class ContentServer : IAsyncDisposable
         long cut = plan is null ? -1 : plan.StallAfterBytes >= 0 ? plan.StallAfterBytes : plan.TruncateAfterBytes;
         if (cut < 0 || cut >= body.Length)
         {
-            await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+            if (plan is { BytesPerSecond: > 0 }) await PacedBody.WriteAsync(context.Response, body, plan.BytesPerSecond, context.RequestAborted).ConfigureAwait(false);
+            else await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
             return;
         }
         await context.Response.Body.WriteAsync(body.AsMemory(0, (int)cut), context.RequestAborted).ConfigureAwait(false);
