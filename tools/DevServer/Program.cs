@@ -70,6 +70,8 @@ internal static class Program
         {
             await content.StartAsync();
             FaultFile.Apply(root!, content, Console.WriteLine);
+            // The demo server lists name this process's own game server.
+            if (server is not null) content.Lists.GameServer = ("127.0.0.1", server.Port);
         }
         await using var halls = hallPort is null ? null : new HallServer(new HallServerOptions { Port = hallPort.Value, Greeting = HallGreeting, Log = Console.WriteLine });
         if (halls is not null) await halls.StartAsync();

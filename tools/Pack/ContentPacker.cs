@@ -51,6 +51,7 @@ public sealed class ContentPacker
         foreach (var (relative, bytes) in ForceTree.Build(contentDir, options.NextGameLogicDll, options.ZipPassword)) packer.Files[ServerPrefix + relative] = bytes;
         foreach (var (relative, bytes) in ApplicationPackage.Build()) packer.Files[ServerPrefix + relative] = bytes;
         foreach (var (relative, bytes) in LauncherDocuments.Build(contentDir, options.ServerUrl)) packer.Files[relative] = bytes;
+        foreach (var (relative, bytes) in ListDocuments.Build(contentDir)) packer.Files[ServerPrefix + relative] = bytes;
         return packer;
     }
 

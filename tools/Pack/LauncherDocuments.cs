@@ -52,7 +52,7 @@ public static class LauncherDocuments
         return files;
     }
 
-    private static JsonData ParseObject(string text, string path)
+    internal static JsonData ParseObject(string text, string path)
     {
         JsonData doc;
         try
