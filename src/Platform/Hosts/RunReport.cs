@@ -29,5 +29,8 @@ internal static class RunReport
         }
         catch (IOException) { }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"report: peak memory {kb / 1024.0:F1} MiB over {frames} frames"));
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"report: managed heap {gc.HeapSizeBytes / 1048576.0:F1} MiB, committed {gc.TotalCommittedBytes / 1048576.0:F1} MiB, allocated {GC.GetTotalAllocatedBytes() / 1048576.0:F1} MiB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
     }
 }
