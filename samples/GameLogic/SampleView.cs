@@ -49,6 +49,7 @@ public sealed class SampleView : Behaviour
 
     protected override void OnGUI()
     {
+        if (SampleStage.IsOn) return;
         float w = Screen.Width, h = Screen.Height;
         Draw.Rect(Panel.X * w, Panel.Y * h, Panel.W * w, Panel.H * h, PanelColor);
         Draw.Text("Sample game logic running - frame " + GameTime.FrameCount, Panel.X * w, Panel.Y * h - 40, 28, Color.White);

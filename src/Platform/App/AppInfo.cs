@@ -97,10 +97,14 @@ public static class AppInfo
         }
     }
 
-    /// <summary>The network state; tests and tools may set it, which fixes it until the next host.</summary>
+    /// <summary>
+    /// The network state; tests and tools may set it, which fixes it until the next host. A desktop has no mobile
+    /// data, so the setting "app.reachability" ("none", "mobile" or "lan") stands in for the device's answer;
+    /// without it a present network counts as the local network.
+    /// </summary>
     public static NetworkReachability InternetReachability
     {
-        get => _reachability ?? (SafeNetworkAvailable() ? NetworkReachability.ViaLocalArea : NetworkReachability.NotReachable);
+        get => _reachability ?? ConfiguredReachability() ?? (SafeNetworkAvailable() ? NetworkReachability.ViaLocalArea : NetworkReachability.NotReachable);
         set => _reachability = value;
     }
 
@@ -249,6 +253,15 @@ public static class AppInfo
         }
         return asm?.GetName().Version?.ToString(3) ?? "1.0.0";
     }
+
+    private static NetworkReachability? ConfiguredReachability() =>
+        Settings.Get("app.reachability").Trim().ToLowerInvariant() switch
+        {
+            "none" or "0" => NetworkReachability.NotReachable,
+            "mobile" or "carrier" or "1" => NetworkReachability.ViaCarrier,
+            "lan" or "2" => NetworkReachability.ViaLocalArea,
+            _ => null,
+        };
 
     private static bool SafeNetworkAvailable()
     {

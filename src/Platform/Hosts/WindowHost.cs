@@ -127,6 +127,9 @@ public static class WindowHost
     {
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
+        // Letter and digit keys arrive as their upper-case character codes.
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            if (key is >= '0' and <= '9' or >= 'A' and <= 'Z') Input.PressKey((char)key);
         // The script is asked after the screen size is known, so it can place its points on this screen.
         if (script?.Invoke(frame) is { } scripted)
         {

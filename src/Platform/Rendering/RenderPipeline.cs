@@ -70,36 +70,43 @@ internal static class RenderPipeline
         if (viewport.Width < 1 || viewport.Height < 1) return;
         foreach (var l in listeners) Hear(l, static (x, c) => x.OnPreRender(c), camera);
 
-        var effects = camera.SceneObject.GetComponents<IImageEffect>().Where(e => e is not Behaviour b || b.IsActiveAndEnabled).ToArray();
-        var target = camera.TargetTexture is { IsDisposed: false } t ? t : null;
-        if (effects.Length == 0 || !Graphics.SupportsImageEffects)
+        // Post-render always runs, so a listener that changed device state (inverted culling) can put it back.
+        try
         {
-            DrawScene(world, camera, target, viewport);
-        }
-        else
-        {
-            int w = (int)viewport.Width, h = (int)viewport.Height;
-            var source = RenderTexture.GetTemporary(w, h);
-            DrawScene(world, camera, source, new Rect(0, 0, w, h));
-            foreach (var effect in effects)
+            var effects = camera.SceneObject.GetComponents<IImageEffect>().Where(e => e is not Behaviour b || b.IsActiveAndEnabled).ToArray();
+            var target = camera.TargetTexture is { IsDisposed: false } t ? t : null;
+            if (effects.Length == 0 || !Graphics.SupportsImageEffects)
             {
-                var destination = RenderTexture.GetTemporary(w, h);
-                try
-                {
-                    effect.OnRenderImage(source, destination);
-                }
-                catch (Exception e)
-                {
-                    EngineConsole.Exception(e);
-                    Graphics.Blit(source, destination);
-                }
-                RenderTexture.ReleaseTemporary(source);
-                source = destination;
+                DrawScene(world, camera, target, viewport);
             }
-            Graphics.BlitInto(source, target, viewport, null, 0);
-            RenderTexture.ReleaseTemporary(source);
+            else
+            {
+                int w = (int)viewport.Width, h = (int)viewport.Height;
+                var source = RenderTexture.GetTemporary(w, h);
+                DrawScene(world, camera, source, new Rect(0, 0, w, h));
+                foreach (var effect in effects)
+                {
+                    var destination = RenderTexture.GetTemporary(w, h);
+                    try
+                    {
+                        effect.OnRenderImage(source, destination);
+                    }
+                    catch (Exception e)
+                    {
+                        EngineConsole.Exception(e);
+                        Graphics.Blit(source, destination);
+                    }
+                    RenderTexture.ReleaseTemporary(source);
+                    source = destination;
+                }
+                Graphics.BlitInto(source, target, viewport, null, 0);
+                RenderTexture.ReleaseTemporary(source);
+            }
         }
-        foreach (var l in listeners) Hear(l, static (x, c) => x.OnPostRender(c), camera);
+        finally
+        {
+            foreach (var l in listeners) Hear(l, static (x, c) => x.OnPostRender(c), camera);
+        }
     }
 
     private static void Hear(ICameraListener listener, Action<ICameraListener, Camera> call, Camera camera)

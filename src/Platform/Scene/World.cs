@@ -120,6 +120,18 @@ public sealed class World
         Prefs.Save();
     }
 
+    /// <summary>The first enabled component of that type on an active object, in creation order, or null.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is T t && !c.IsDestroyed && c.Enabled) return t;
+        }
+        return null;
+    }
+
     internal SceneObject? FindObject(string name)
     {
         foreach (var o in _objects)

@@ -7,4 +7,7 @@ public enum Ease
     QuadIn,
     QuadOut,
     QuadInOut,
+    QuartIn,
+    QuartOut,
+    QuartInOut,
 }

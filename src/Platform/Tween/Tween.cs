@@ -71,6 +71,9 @@ public sealed class Tween
         Ease.QuadIn => t * t,
         Ease.QuadOut => t * (2 - t),
         Ease.QuadInOut => t < 0.5f ? 2 * t * t : -1 + (4 - 2 * t) * t,
+        Ease.QuartIn => t * t * t * t,
+        Ease.QuartOut => 1 - MathF.Pow(1 - t, 4),
+        Ease.QuartInOut => t < 0.5f ? 8 * t * t * t * t : 1 - MathF.Pow(-2 * t + 2, 4) / 2,
         _ => t,
     };
 }

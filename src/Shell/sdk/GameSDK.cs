@@ -12,7 +12,8 @@ namespace Shell;
 public sealed class GameSDK
 {
     private const string NotifyClass = "com.pell.gamesdk.Notify";
-    private const long LowDiskThreshold = 3145728;
+    /// <summary>Free bytes below which the disk counts as nearly full (setting "sdk.lowDiskBytes", 3 MiB).</summary>
+    public static long LowDiskThreshold => Settings.GetLong("sdk.lowDiskBytes", 3145728);
 
     private static GameSDK? instance;
     private BridgeClass? downloader;

@@ -49,7 +49,7 @@ internal sealed class StartupWorld : IDisposable
         var end = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
         {
-            Assert.True(DateTime.UtcNow < end, "condition not reached in time");
+            if (DateTime.UtcNow >= end) Assert.Fail("condition not reached in time; last lines:\n" + string.Join("\n", Lines().TakeLast(15)));
             Host.Step(0.05f);
             Thread.Sleep(1);
         }

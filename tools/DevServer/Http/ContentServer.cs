@@ -123,7 +123,8 @@ public sealed class ContentServer : IAsyncDisposable
         long cut = plan is null ? -1 : plan.StallAfterBytes >= 0 ? plan.StallAfterBytes : plan.TruncateAfterBytes;
         if (cut < 0 || cut >= body.Length)
         {
-            await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+            if (plan is { BytesPerSecond: > 0 }) await PacedBody.WriteAsync(context.Response, body, plan.BytesPerSecond, context.RequestAborted).ConfigureAwait(false);
+            else await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
             return;
         }
         await context.Response.Body.WriteAsync(body.AsMemory(0, (int)cut), context.RequestAborted).ConfigureAwait(false);
