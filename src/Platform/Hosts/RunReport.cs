@@ -11,10 +11,13 @@ namespace Platform;
 /// </summary>
 internal static class RunReport
 {
-    public static void FirstFrame()
+    public static void FirstFrame() => Moment("first frame");
+
+    /// <summary>A step on the way to the first frame ("window open", "scene set up"), to see where the time goes.</summary>
+    public static void Moment(string what)
     {
         var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"report: first frame {since.TotalMilliseconds:F0} ms after the process started"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"report: {what} {since.TotalMilliseconds:F0} ms after the process started"));
     }
 
     public static void PeakMemory(int frames)
