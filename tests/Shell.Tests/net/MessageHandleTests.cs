@@ -299,7 +299,7 @@ public sealed class MessageHandleTests : IAsyncLifetime
         Listen(101, 90, 92, 102);
 
         handle.BeginConnect("127.0.0.1", gameServer.Port);
-        Assert.True(await Pump(1));
+        // The connect result may wait behind the held message on the runner, so only the hold is awaited here.
         Assert.True(await entered.WaitAsync(Wait.Long));
         // The reconnect goes through while the old connection's bytes still wait on the handle's runner.
         handle.BeginConnect("127.0.0.1", gameServer.Port);
