@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using DevServer.Game;
 using Shell;
@@ -6,8 +7,8 @@ using Shell;
 namespace Bench.net;
 
 /// <summary>
-/// Frames per second through <see cref="MessageCoder"/> (records queued and bodies returned to the pool, as the
-/// message handle does) beside a plain length-prefixed reader over the same bytes, fed in 8192-byte reads.
+/// Frames per second through <see cref="MessageCoder"/> (records queued and bodies returned to the pool together
+/// after each read, as the message handle returns them after dispatch) beside a plain length-prefixed reader over the same bytes, fed in 8192-byte reads.
 /// </summary>
 [MemoryDiagnoser]
 public class DecodeBenchmarks
@@ -17,6 +18,7 @@ public class DecodeBenchmarks
     private byte[][] chunks = Array.Empty<byte[]>();
     private MessageCoder coder = new();
     private Queue<RMessage> queue = new();
+    private readonly List<byte[]> spent = new();
     private readonly LengthPrefixReader plainReader = new(pooled: false);
     private readonly LengthPrefixReader pooledReader = new(pooled: true);
 
@@ -56,9 +58,11 @@ public class DecodeBenchmarks
             coder.Decode(chunk, chunk.Length, ref queue);
             while (queue.TryDequeue(out var record))
             {
-                NetBufferPool.Free(record.ByteContent);
+                if (record.ByteContent is { } body) spent.Add(body);
                 seen++;
             }
+            NetBufferPool.FreeAll(CollectionsMarshal.AsSpan(spent));
+            spent.Clear();
         }
         return seen;
     }

@@ -32,6 +32,12 @@ public class MessageCoder
     private readonly int maxFrameSize;
     private readonly ZipEntryReader zipReader = new();
 
+    // Body buffers taken from the pool for the frames of the decode in progress: for each level, the slots from
+    // reserveNext up to reserveEnd are still to be used (a null slot means the level had no idle buffer for it).
+    private byte[]?[] reserved = new byte[]?[128];
+    private readonly int[] reserveNext = new int[NetBufferPool.LevelCount];
+    private readonly int[] reserveEnd = new int[NetBufferPool.LevelCount];
+
     /// <summary>The upstream sequence number; incremented before each header.</summary>
     internal int msgOrder;
 
@@ -92,6 +98,20 @@ public class MessageCoder
         if (remainLength < DecodeHeadLength) return true;
 
         var buffer = remainBuffer;
+        ReserveBodies(buffer, remainLength);
+        try
+        {
+            return CutFrames(buffer, ref msgQueue);
+        }
+        finally
+        {
+            ReleaseReserved();
+        }
+    }
+
+    /// <summary>Cuts every complete frame held in <paramref name="buffer"/>; false when the framing is lost.</summary>
+    private bool CutFrames(byte[] buffer, ref Queue<RMessage> msgQueue)
+    {
         int p = 0;
         while (true)
         {
@@ -127,7 +147,7 @@ public class MessageCoder
                 }
                 else
                 {
-                    body = NetBufferPool.Alloc(bodySize) ?? new byte[bodySize];
+                    body = TakeBody(bodySize);
                     Buffer.BlockCopy(buffer, read, body, 0, bodySize);
                 }
                 msgQueue.Enqueue(new RMessage { MsgId = id, RetCode = 0, ByteContent = body, msg = MakeMessage(id, body, zipped) });
@@ -137,6 +157,70 @@ public class MessageCoder
         }
         if (p > 0 && remainLength > 0) Buffer.BlockCopy(buffer, p, buffer, 0, remainLength);
         return true;
+    }
+
+    /// <summary>
+    /// Takes from the pool, one lock a level, the buffers that the plain bodies of the complete frames held will
+    /// need, rather than one lock a body: a read carries up to 128 small frames.
+    /// </summary>
+    private void ReserveBodies(byte[] buffer, int held)
+    {
+        Span<int> counts = stackalloc int[NetBufferPool.LevelCount];
+        int total = 0;
+        for (int p = 0; held - p >= DecodeHeadLength;)
+        {
+            int at = p;
+            int lengthField = XBuffer.ReadInt(buffer, ref at);
+            long frameSize = Math.Abs((long)lengthField);
+            // Frames that are incomplete or broken are left to the cutting loop, which stops there too.
+            if (frameSize < DecodeHeadLength || frameSize > maxFrameSize || frameSize > held - p) break;
+            int level = lengthField > 0 ? NetBufferPool.LevelIndexOf((int)frameSize - DecodeHeadLength) : -1;
+            if (level >= 0)
+            {
+                counts[level]++;
+                total++;
+            }
+            p += (int)frameSize;
+        }
+        if (total == 0) return;
+        if (reserved.Length < total) reserved = new byte[]?[Math.Max(total, reserved.Length * 2)];
+        int start = 0;
+        for (int level = 0; level < counts.Length; level++)
+        {
+            reserveNext[level] = start;
+            reserveEnd[level] = start + counts[level];
+            if (counts[level] > 0)
+                NetBufferPool.TakeIdle((level + 1) * NetBufferPool.LevelStep, reserved.AsSpan(start, counts[level]));
+            start += counts[level];
+        }
+    }
+
+    /// <summary>A body buffer: a reserved one when the pool had it, else one from the pool as usual.</summary>
+    private byte[] TakeBody(int bodySize)
+    {
+        int level = NetBufferPool.LevelIndexOf(bodySize);
+        if (level >= 0 && reserveNext[level] < reserveEnd[level])
+        {
+            int i = reserveNext[level]++;
+            var body = reserved[i];
+            reserved[i] = null;
+            if (body is not null) return body;
+        }
+        return NetBufferPool.Alloc(bodySize) ?? new byte[bodySize];
+    }
+
+    /// <summary>Gives back what a decode reserved but did not use (only when a factory threw mid-way).</summary>
+    private void ReleaseReserved()
+    {
+        for (int level = 0; level < reserveNext.Length; level++)
+        {
+            for (int i = reserveNext[level]; i < reserveEnd[level]; i++)
+            {
+                NetBufferPool.Free(reserved[i]);
+                reserved[i] = null;
+            }
+            reserveNext[level] = reserveEnd[level] = 0;
+        }
     }
 
     /// <summary>Forgets held bytes and restarts the sequence number; the buffer keeps its size.</summary>

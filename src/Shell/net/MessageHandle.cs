@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Framework;
 using Platform;
 
@@ -38,8 +39,9 @@ public class MessageHandle
     // Set under the lock when records are handed over, so a main loop with nothing new skips the lock.
     private bool handedOver;
 
-    // Bodies of the records dispatched by the running Update (main thread only).
+    // Bodies of the records dispatched by the running Update and not yet returned (main thread only).
     private readonly List<byte[]> spentBodies = new();
+    private const int ReturnBatch = 32;
 
     // 1 from an Update's request for a hand-over until a hand-over runs. While it is set, a further Update need not
     // post another step (the pending one will see every record received by then), and a decode item hands over
@@ -134,17 +136,17 @@ public class MessageHandle
                 var head = dispatching.Peek();
                 evt.dispatchEvent(new Event(head.MsgId, head.RetCode == 0 ? BoxedZero : head.RetCode));
                 dispatching.Dequeue();
-                if (head.ByteContent is { } body) spentBodies.Add(body);
+                if (head.ByteContent is { } body)
+                {
+                    spentBodies.Add(body);
+                    if (spentBodies.Count == ReturnBatch) ReturnSpentBodies();
+                }
                 double now = GameTime.RealtimeSinceStartupExact;
                 HandMsgTime = (float)now;
                 if (ignoreCodeList.Count == 0 || !ignoreCodeList.Contains(head.MsgId)) ResCode++;
                 if (!(now < deadline)) break;
             }
-            // Returned together after the dispatch rather than one by one between handlers, so the main thread
-            // and the runner (which borrows from the same pool levels while decoding) do not take turns on a
-            // level's lock for every record.
-            foreach (var body in spentBodies) NetBufferPool.Free(body);
-            spentBodies.Clear();
+            ReturnSpentBodies();
         }
         // Read first: a main loop that spins on Update should not keep writing a flag the runner reads.
         if (Volatile.Read(ref handOverPosted) == 0 && Interlocked.Exchange(ref handOverPosted, 1) == 0)
@@ -237,10 +239,22 @@ public class MessageHandle
         }
         finally
         {
-            NetBufferPool.Free(bytes);
+            socket.ReturnChunk(bytes);
         }
         if (Volatile.Read(ref handOverPosted) != 0) HandOver();
     }, Actor.TIME_OUT);
+
+    /// <summary>
+    /// Gives the dispatched bodies back to the pool a batch at a time rather than one by one, so the main thread
+    /// and the runner (which borrows from the same levels while decoding) do not take turns on a level's lock for
+    /// every record. Batches are returned inside the dispatch loop, before the clock is read, so the budget covers
+    /// them; after the loop at most one short batch is left.
+    /// </summary>
+    private void ReturnSpentBodies()
+    {
+        NetBufferPool.FreeAll(CollectionsMarshal.AsSpan(spentBodies));
+        spentBodies.Clear();
+    }
 
     /// <summary>Main thread, with <see cref="dispatching"/> empty: takes every handed-over record in one swap.</summary>
     private bool TakeHandedOver()

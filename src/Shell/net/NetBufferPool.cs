@@ -4,14 +4,15 @@ namespace Shell;
 
 /// <summary>
 /// Process-wide lender of byte buffers for the networking path, in levels of 128 bytes up to 3072; larger requests
-/// get plain arrays. Idle buffers are all zeros and at most <see cref="maxCacheNum"/> wait per level.
+/// get plain arrays. Borrowed buffers are all zeros and at most <see cref="maxCacheNum"/> wait per level (the
+/// setting "net.poolBuffersPerLevel" may raise that for connections whose reads carry many small frames).
 /// </summary>
 public static class NetBufferPool
 {
     private const int maxCacheNum = 15;
 
     // The smallest level equals the step between levels.
-    private const int LevelStep = 128;
+    internal const int LevelStep = 128;
     private const int LargestLevel = 3072;
 
     private static volatile State? state;
@@ -32,7 +33,7 @@ public static class NetBufferPool
         lock (typeof(NetBufferPool))
         {
             // The three sizes and the levels are published together, so no reader sees a half-built pool.
-            state ??= new State(LevelStep, LargestLevel, LevelStep);
+            state ??= new State(LevelStep, LargestLevel, LevelStep, NetSettings.PoolBuffersPerLevel(maxCacheNum));
         }
     }
 
@@ -63,6 +64,53 @@ public static class NetBufferPool
         queue.Append(bytes);
     }
 
+    /// <summary>Number of levels after <see cref="Init"/>.</summary>
+    internal const int LevelCount = LargestLevel / LevelStep;
+
+    /// <summary>Index (0 to <see cref="LevelCount"/> - 1) of the level that lends a buffer for a positive size, or -1
+    /// when such a buffer would not come from a level (larger than 3072, or before <see cref="Init"/>).</summary>
+    internal static int LevelIndexOf(int size) => state is null || size <= 0 || size > LargestLevel ? -1 : (size - 1) / LevelStep;
+
+    /// <summary>
+    /// Takes up to <paramref name="into"/>.Length idle buffers of the level for <paramref name="size"/> (3072 or
+    /// less) in one go, oldest first; returns how many it took. Fewer than asked is no error: the caller makes the
+    /// rest with <see cref="Alloc"/>.
+    /// </summary>
+    internal static int TakeIdle(int size, Span<byte[]?> into)
+    {
+        var s = state;
+        int level = _GetLevelBySize(s, size);
+        var queue = level == -1 ? null : s?.QueueFor(level);
+        return queue is null ? 0 : queue.TakeOldest(into);
+    }
+
+    /// <summary>
+    /// <see cref="Free"/> of every buffer in <paramref name="buffers"/>, taking each level's lock once for a run of
+    /// equal lengths rather than once a buffer.
+    /// </summary>
+    internal static void FreeAll(ReadOnlySpan<byte[]> buffers)
+    {
+        var s = state;
+        int i = 0;
+        while (i < buffers.Length)
+        {
+            var first = buffers[i];
+            int run = 1;
+            while (i + run < buffers.Length && buffers[i + run].Length == first.Length) run++;
+            var group = buffers.Slice(i, run);
+            i += run;
+            int level = _GetLevelBySize(s, first.Length);
+            var queue = first.Length == 0 || level == -1 ? null : s?.QueueFor(level);
+            if (queue is null) continue;
+            if (level != first.Length)
+            {
+                foreach (var b in group) EngineConsole.Error("归还的缓冲区长度不是key：" + level + " " + b.Length);
+                continue;
+            }
+            queue.Append(group);
+        }
+    }
+
     /// <summary>Number of idle buffers in the level for <paramref name="size"/> (tests and diagnostics).</summary>
     internal static int IdleCount(int size)
     {
@@ -90,13 +138,13 @@ public static class NetBufferPool
     {
         private readonly LevelQueue[] queues;
 
-        public State(int min, int max, int step)
+        public State(int min, int max, int step, int buffersPerLevel)
         {
             MinSize = min;
             MaxSize = max;
             Increase = step;
             queues = new LevelQueue[(max - min) / step + 1];
-            for (int i = 0; i < queues.Length; i++) queues[i] = new LevelQueue(new byte[min + i * step]);
+            for (int i = 0; i < queues.Length; i++) queues[i] = new LevelQueue(new byte[min + i * step], buffersPerLevel);
         }
 
         public int MinSize { get; }
@@ -110,16 +158,24 @@ public static class NetBufferPool
         }
     }
 
-    /// <summary>First-in first-out ring of at most <see cref="maxCacheNum"/> idle buffers; its own lock.</summary>
+    /// <summary>
+    /// First-in first-out ring of idle buffers with its own lock. Idle buffers are all zeros, so a buffer handed back
+    /// with any byte set cannot be in the ring already: only an all-zero one (freed twice, or never written) costs a
+    /// search of the ring, which a large count a level would otherwise make long.
+    /// </summary>
     private sealed class LevelQueue
     {
         private readonly Lock gate = new();
-        private readonly byte[]?[] ring = new byte[]?[maxCacheNum];
+        private readonly int capacity;
+        // Grows by doubling up to the capacity, so a large count a level costs memory only once it is used.
+        private byte[]?[] ring;
         private int head;
         private int count;
 
-        public LevelQueue(byte[] seed)
+        public LevelQueue(byte[] seed, int capacity)
         {
+            this.capacity = capacity;
+            ring = new byte[]?[Math.Min(capacity, maxCacheNum)];
             ring[0] = seed;
             count = 1;
         }
@@ -134,32 +190,72 @@ public static class NetBufferPool
             // A burst of small frames drains a level; then the lock is skipped. A stale read only means one more
             // fresh array, never a shared one: the take itself is checked again under the lock.
             if (Volatile.Read(ref count) == 0) return null;
+            lock (gate) return count == 0 ? null : TakeLocked();
+        }
+
+        public int TakeOldest(Span<byte[]?> into)
+        {
+            if (into.IsEmpty || Volatile.Read(ref count) == 0) return 0;
+            int n;
             lock (gate)
             {
-                if (count == 0) return null;
-                var b = ring[head];
-                ring[head] = null;
-                head = head == maxCacheNum - 1 ? 0 : head + 1;
-                Volatile.Write(ref count, count - 1);
-                return b;
+                n = Math.Min(count, into.Length);
+                for (int i = 0; i < n; i++) into[i] = TakeLocked();
             }
+            return n;
         }
 
         public void Append(byte[] bytes)
         {
-            if (Volatile.Read(ref count) >= maxCacheNum) return;
+            if (Volatile.Read(ref count) >= capacity) return;
+            lock (gate) AppendLocked(bytes);
+        }
+
+        public void Append(ReadOnlySpan<byte[]> group)
+        {
+            if (Volatile.Read(ref count) >= capacity) return;
             lock (gate)
-            {
-                if (count >= maxCacheNum) return;
-                // A buffer handed back twice must not sit in the ring twice, or two borrowers would share it.
-                for (int i = 0, j = head; i < count; i++, j = j == maxCacheNum - 1 ? 0 : j + 1)
-                    if (ReferenceEquals(ring[j], bytes)) return;
-                // Cleared under the lock, so a second Free cannot wipe a buffer that another thread just took.
-                Array.Clear(bytes);
-                int tail = head + count;
-                ring[tail >= maxCacheNum ? tail - maxCacheNum : tail] = bytes;
-                Volatile.Write(ref count, count + 1);
-            }
+                foreach (var bytes in group)
+                    if (!AppendLocked(bytes)) return;
+        }
+
+        private byte[] TakeLocked()
+        {
+            var b = ring[head]!;
+            ring[head] = null;
+            head = head == ring.Length - 1 ? 0 : head + 1;
+            Volatile.Write(ref count, count - 1);
+            return b;
+        }
+
+        /// <summary>Appends unless the ring is full (false) or holds the buffer already (true, nothing done).</summary>
+        private bool AppendLocked(byte[] bytes)
+        {
+            if (count >= capacity) return false;
+            // A buffer handed back twice must not sit in the ring twice, or two borrowers would share it.
+            if (bytes.AsSpan().IndexOfAnyExcept((byte)0) < 0 && Holds(bytes)) return true;
+            if (count == ring.Length) Grow();
+            // Cleared under the lock, so a second Free cannot wipe a buffer that another thread just took.
+            Array.Clear(bytes);
+            int tail = head + count;
+            ring[tail >= ring.Length ? tail - ring.Length : tail] = bytes;
+            Volatile.Write(ref count, count + 1);
+            return true;
+        }
+
+        private void Grow()
+        {
+            var larger = new byte[]?[Math.Min(capacity, ring.Length * 2)];
+            for (int i = 0, j = head; i < count; i++, j = j == ring.Length - 1 ? 0 : j + 1) larger[i] = ring[j];
+            ring = larger;
+            head = 0;
+        }
+
+        private bool Holds(byte[] bytes)
+        {
+            for (int i = 0, j = head; i < count; i++, j = j == ring.Length - 1 ? 0 : j + 1)
+                if (ReferenceEquals(ring[j], bytes)) return true;
+            return false;
         }
     }
 }
