@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using DevServer.Game;
 using Shell;
@@ -18,7 +17,7 @@ public class DecodeBenchmarks
     private byte[][] chunks = Array.Empty<byte[]>();
     private MessageCoder coder = new();
     private Queue<RMessage> queue = new();
-    private readonly List<byte[]> spent = new();
+    private readonly SpentBodies spent = new();
     private readonly LengthPrefixReader plainReader = new(pooled: false);
     private readonly LengthPrefixReader pooledReader = new(pooled: true);
 
@@ -58,11 +57,10 @@ public class DecodeBenchmarks
             coder.Decode(chunk, chunk.Length, ref queue);
             while (queue.TryDequeue(out var record))
             {
-                if (record.ByteContent is { } body) spent.Add(body);
+                spent.Add(record.ByteContent);
                 seen++;
             }
-            NetBufferPool.FreeAll(CollectionsMarshal.AsSpan(spent));
-            spent.Clear();
+            spent.ReturnAll();
         }
         return seen;
     }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using DevServer.Game;
 using Platform;
@@ -21,7 +20,7 @@ public class DecodeReadBenchmarks
     private byte[][] reads = Array.Empty<byte[]>();
     private MessageCoder coder = new();
     private Queue<RMessage> queue = new();
-    private readonly List<byte[]> spent = new();
+    private readonly SpentBodies spent = new();
     private readonly LengthPrefixReader plainReader = new(pooled: false);
 
     public static IEnumerable<ReadShape> Shapes =>
@@ -71,11 +70,10 @@ public class DecodeReadBenchmarks
             coder.Decode(read, read.Length, ref queue);
             while (queue.TryDequeue(out var record))
             {
-                spent.Add(record.ByteContent!);
+                spent.Add(record.ByteContent);
                 seen++;
             }
-            NetBufferPool.FreeAll(CollectionsMarshal.AsSpan(spent));
-            spent.Clear();
+            spent.ReturnAll();
         }
         return seen;
     }

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using Framework;
 using Platform;
@@ -37,6 +38,7 @@ public class MessageCoder
     private byte[]?[] reserved = new byte[]?[128];
     private readonly int[] reserveNext = new int[NetBufferPool.LevelCount];
     private readonly int[] reserveEnd = new int[NetBufferPool.LevelCount];
+    private readonly int[] reserveCount = new int[NetBufferPool.LevelCount];
 
     /// <summary>The upstream sequence number; incremented before each header.</summary>
     internal int msgOrder;
@@ -70,92 +72,118 @@ public class MessageCoder
             return true;
         }
 
-        long needed = (long)remainLength + length;
-        if (needed > remainBuffer.Length)
+        // Nothing held and room enough: the frames are cut from the caller's bytes where they lie, and only an
+        // incomplete tail is kept, instead of copying the whole read into the reassembly buffer first.
+        bool inPlace = remainLength == 0 && length <= remainBuffer.Length;
+        if (!inPlace)
         {
-            if (needed > Array.MaxLength)
+            long needed = (long)remainLength + length;
+            if (needed > remainBuffer.Length && !Grow(needed)) return false;
+            Buffer.BlockCopy(data, 0, remainBuffer, remainLength, length);
+            remainLength += length;
+        }
+        var source = inPlace ? data : remainBuffer;
+        int held = inPlace ? length : remainLength;
+        int p = 0;
+        bool framed = true;
+        if (held >= DecodeHeadLength)
+        {
+            ReserveBodies(source, held);
+            try
             {
-                logErr("接受数据异常: 缓冲区超出上限 " + needed.ToString(CultureInfo.InvariantCulture));
-                remainLength = 0;
-                return false;
+                framed = CutFrames(source, held, ref p, ref msgQueue);
             }
-            // Once the header of the held frame is in, grow once to that whole frame, so a large frame that arrives
-            // in small reads is copied once rather than once per read. Without a header the growth is exact.
-            long size = needed;
-            if (remainLength >= intSize)
+            finally
             {
-                int at = 0;
-                long frameSize = Math.Abs((long)XBuffer.ReadInt(remainBuffer, ref at));
-                if (frameSize > size && frameSize <= maxFrameSize) size = frameSize;
+                ReleaseReserved();
+                // Also after a factory that threw: the frames cut so far, that one included, are consumed, so the
+                // stream stays in step.
+                int rest = framed ? held - p : 0;
+                if (rest > 0 && (p > 0 || inPlace)) Buffer.BlockCopy(source, p, remainBuffer, 0, rest);
+                remainLength = rest;
             }
-            var grown = new byte[size];
-            Buffer.BlockCopy(remainBuffer, 0, grown, 0, remainLength);
-            NetBufferPool.Free(remainBuffer);
-            remainBuffer = grown;
         }
-        Buffer.BlockCopy(data, 0, remainBuffer, remainLength, length);
-        remainLength += length;
-        if (remainLength < DecodeHeadLength) return true;
-
-        var buffer = remainBuffer;
-        ReserveBodies(buffer, remainLength);
-        try
+        else if (inPlace)
         {
-            return CutFrames(buffer, ref msgQueue);
+            Buffer.BlockCopy(data, 0, remainBuffer, 0, length);
+            remainLength = length;
         }
-        finally
-        {
-            ReleaseReserved();
-        }
+        return framed;
     }
 
-    /// <summary>Cuts every complete frame held in <paramref name="buffer"/>; false when the framing is lost.</summary>
-    private bool CutFrames(byte[] buffer, ref Queue<RMessage> msgQueue)
+    /// <summary>
+    /// Grows the reassembly buffer for <paramref name="needed"/> bytes; false (held bytes dropped, error logged) when
+    /// no array can be that large.
+    /// </summary>
+    private bool Grow(long needed)
     {
-        int p = 0;
-        while (true)
+        if (needed > Array.MaxLength)
+        {
+            logErr("接受数据异常: 缓冲区超出上限 " + needed.ToString(CultureInfo.InvariantCulture));
+            remainLength = 0;
+            return false;
+        }
+        // Once the header of the held frame is in, grow once to that whole frame, so a large frame that arrives
+        // in small reads is copied once rather than once per read. Without a header the growth is exact.
+        long size = needed;
+        if (remainLength >= intSize)
+        {
+            int at = 0;
+            long frameSize = Math.Abs((long)XBuffer.ReadInt(remainBuffer, ref at));
+            if (frameSize > size && frameSize <= maxFrameSize) size = frameSize;
+        }
+        var grown = new byte[size];
+        Buffer.BlockCopy(remainBuffer, 0, grown, 0, remainLength);
+        NetBufferPool.Free(remainBuffer);
+        remainBuffer = grown;
+        return true;
+    }
+
+    /// <summary>
+    /// Cuts the complete frames of source[p..held) and moves <paramref name="p"/> past each one as it is taken;
+    /// false when the framing is lost.
+    /// </summary>
+    private bool CutFrames(byte[] source, int held, ref int p, ref Queue<RMessage> msgQueue)
+    {
+        while (held - p >= DecodeHeadLength)
         {
             int read = p;
-            int lengthField = XBuffer.ReadInt(buffer, ref read);
+            int lengthField = XBuffer.ReadInt(source, ref read);
             // int.MinValue has no absolute value; it is as broken as any other length out of bounds.
             long frameSize = Math.Abs((long)lengthField);
             if (frameSize < DecodeHeadLength)
             {
                 logErr("消息长度不对，已经小于0了!! " + (frameSize - DecodeHeadLength).ToString(CultureInfo.InvariantCulture));
-                remainLength = 0;
                 return false;
             }
             if (frameSize > maxFrameSize)
             {
                 logErr("消息长度超出上限!! " + frameSize.ToString(CultureInfo.InvariantCulture) + " > " + Inv(maxFrameSize));
-                remainLength = 0;
                 return false;
             }
             int m = (int)frameSize;
-            if (m > remainLength) break;
+            if (m > held - p) break;
 
-            remainLength -= m;
-            int id = XBuffer.ReadInt(buffer, ref read);
-            int bodySize = m - DecodeHeadLength;
-            if (bodySize > 0)
-            {
-                bool zipped = lengthField < 0;
-                byte[]? body;
-                if (zipped)
-                {
-                    body = unZip(id, buffer, read, bodySize);
-                }
-                else
-                {
-                    body = TakeBody(bodySize);
-                    Buffer.BlockCopy(buffer, read, body, 0, bodySize);
-                }
-                msgQueue.Enqueue(new RMessage { MsgId = id, RetCode = 0, ByteContent = body, msg = MakeMessage(id, body, zipped) });
-            }
+            int id = XBuffer.ReadInt(source, ref read);
             p += m;
-            if (remainLength < DecodeHeadLength) break;
+            int bodySize = m - DecodeHeadLength;
+            if (bodySize <= 0) continue;
+            bool zipped = lengthField < 0;
+            byte[]? body;
+            if (zipped)
+            {
+                body = unZip(id, source, read, bodySize);
+            }
+            else
+            {
+                body = TakeBody(bodySize);
+                // A span copy skips the element-type checks of Buffer.BlockCopy, which cost more than the copy of a
+                // small body.
+                source.AsSpan(read, bodySize).CopyTo(body);
+            }
+            var message = MsgFactory is null ? null : MakeMessage(id, body, zipped);
+            msgQueue.Enqueue(new RMessage { MsgId = id, RetCode = 0, ByteContent = body, msg = message });
         }
-        if (p > 0 && remainLength > 0) Buffer.BlockCopy(buffer, p, buffer, 0, remainLength);
         return true;
     }
 
@@ -163,14 +191,14 @@ public class MessageCoder
     /// Takes from the pool, one lock a level, the buffers that the plain bodies of the complete frames held will
     /// need, rather than one lock a body: a read carries up to 128 small frames.
     /// </summary>
-    private void ReserveBodies(byte[] buffer, int held)
+    private void ReserveBodies(byte[] source, int held)
     {
-        Span<int> counts = stackalloc int[NetBufferPool.LevelCount];
+        var counts = reserveCount;
         int total = 0;
         for (int p = 0; held - p >= DecodeHeadLength;)
         {
-            int at = p;
-            int lengthField = XBuffer.ReadInt(buffer, ref at);
+            // Only a look ahead: the cutting loop reads and checks every header again.
+            int lengthField = BinaryPrimitives.ReadInt32BigEndian(source.AsSpan(p));
             long frameSize = Math.Abs((long)lengthField);
             // Frames that are incomplete or broken are left to the cutting loop, which stops there too.
             if (frameSize < DecodeHeadLength || frameSize > maxFrameSize || frameSize > held - p) break;
@@ -192,6 +220,7 @@ public class MessageCoder
             if (counts[level] > 0)
                 NetBufferPool.TakeIdle((level + 1) * NetBufferPool.LevelStep, reserved.AsSpan(start, counts[level]));
             start += counts[level];
+            counts[level] = 0;
         }
     }
 

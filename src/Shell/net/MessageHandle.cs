@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Framework;
 using Platform;
 
@@ -40,8 +39,7 @@ public class MessageHandle
     private bool handedOver;
 
     // Bodies of the records dispatched by the running Update and not yet returned (main thread only).
-    private readonly List<byte[]> spentBodies = new();
-    private const int ReturnBatch = 32;
+    private readonly SpentBodies spentBodies = new();
 
     // 1 from an Update's request for a hand-over until a hand-over runs. While it is set, a further Update need not
     // post another step (the pending one will see every record received by then), and a decode item hands over
@@ -136,17 +134,15 @@ public class MessageHandle
                 var head = dispatching.Peek();
                 evt.dispatchEvent(new Event(head.MsgId, head.RetCode == 0 ? BoxedZero : head.RetCode));
                 dispatching.Dequeue();
-                if (head.ByteContent is { } body)
-                {
-                    spentBodies.Add(body);
-                    if (spentBodies.Count == ReturnBatch) ReturnSpentBodies();
-                }
+                // A full batch goes back here, before the clock is read, so the budget covers it; after the loop
+                // at most one short batch is left.
+                spentBodies.Add(head.ByteContent);
                 double now = GameTime.RealtimeSinceStartupExact;
                 HandMsgTime = (float)now;
                 if (ignoreCodeList.Count == 0 || !ignoreCodeList.Contains(head.MsgId)) ResCode++;
                 if (!(now < deadline)) break;
             }
-            ReturnSpentBodies();
+            spentBodies.ReturnAll();
         }
         // Read first: a main loop that spins on Update should not keep writing a flag the runner reads.
         if (Volatile.Read(ref handOverPosted) == 0 && Interlocked.Exchange(ref handOverPosted, 1) == 0)
@@ -243,18 +239,6 @@ public class MessageHandle
         }
         if (Volatile.Read(ref handOverPosted) != 0) HandOver();
     }, Actor.TIME_OUT);
-
-    /// <summary>
-    /// Gives the dispatched bodies back to the pool a batch at a time rather than one by one, so the main thread
-    /// and the runner (which borrows from the same levels while decoding) do not take turns on a level's lock for
-    /// every record. Batches are returned inside the dispatch loop, before the clock is read, so the budget covers
-    /// them; after the loop at most one short batch is left.
-    /// </summary>
-    private void ReturnSpentBodies()
-    {
-        NetBufferPool.FreeAll(CollectionsMarshal.AsSpan(spentBodies));
-        spentBodies.Clear();
-    }
 
     /// <summary>Main thread, with <see cref="dispatching"/> empty: takes every handed-over record in one swap.</summary>
     private bool TakeHandedOver()

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Platform;
 
 namespace Shell;
@@ -69,6 +71,7 @@ public static class NetBufferPool
 
     /// <summary>Index (0 to <see cref="LevelCount"/> - 1) of the level that lends a buffer for a positive size, or -1
     /// when such a buffer would not come from a level (larger than 3072, or before <see cref="Init"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int LevelIndexOf(int size) => state is null || size <= 0 || size > LargestLevel ? -1 : (size - 1) / LevelStep;
 
     /// <summary>
@@ -196,13 +199,25 @@ public static class NetBufferPool
         public int TakeOldest(Span<byte[]?> into)
         {
             if (into.IsEmpty || Volatile.Read(ref count) == 0) return 0;
-            int n;
             lock (gate)
             {
-                n = Math.Min(count, into.Length);
-                for (int i = 0; i < n; i++) into[i] = TakeLocked();
+                int n = Math.Min(count, into.Length);
+                // The oldest n in at most two runs of the ring, moved as blocks.
+                int first = Math.Min(n, ring.Length - head);
+                var run = ring.AsSpan(head, first);
+                run.CopyTo(into);
+                run.Clear();
+                if (n > first)
+                {
+                    var wrapped = ring.AsSpan(0, n - first);
+                    wrapped.CopyTo(into[first..]);
+                    wrapped.Clear();
+                }
+                head += n;
+                if (head >= ring.Length) head -= ring.Length;
+                Volatile.Write(ref count, count - n);
+                return n;
             }
-            return n;
         }
 
         public void Append(byte[] bytes)
@@ -215,8 +230,26 @@ public static class NetBufferPool
         {
             if (Volatile.Read(ref count) >= capacity) return;
             lock (gate)
+            {
+                int n = count;
+                // Stores through a span skip the covariance check of an array store.
+                Span<byte[]?> slots = ring;
                 foreach (var bytes in group)
-                    if (!AppendLocked(bytes)) return;
+                {
+                    if (n >= capacity) break;
+                    if (MayBeIdle(bytes) && Holds(bytes, n)) continue;
+                    if (n == slots.Length)
+                    {
+                        Grow(n);
+                        slots = ring;
+                    }
+                    bytes.AsSpan().Clear();
+                    int tail = head + n;
+                    slots[tail >= slots.Length ? tail - slots.Length : tail] = bytes;
+                    n++;
+                }
+                Volatile.Write(ref count, n);
+            }
         }
 
         private byte[] TakeLocked()
@@ -233,27 +266,31 @@ public static class NetBufferPool
         {
             if (count >= capacity) return false;
             // A buffer handed back twice must not sit in the ring twice, or two borrowers would share it.
-            if (bytes.AsSpan().IndexOfAnyExcept((byte)0) < 0 && Holds(bytes)) return true;
-            if (count == ring.Length) Grow();
+            if (MayBeIdle(bytes) && Holds(bytes, count)) return true;
+            if (count == ring.Length) Grow(count);
             // Cleared under the lock, so a second Free cannot wipe a buffer that another thread just took.
-            Array.Clear(bytes);
+            bytes.AsSpan().Clear();
             int tail = head + count;
             ring[tail >= ring.Length ? tail - ring.Length : tail] = bytes;
             Volatile.Write(ref count, count + 1);
             return true;
         }
 
-        private void Grow()
+        private void Grow(int held)
         {
             var larger = new byte[]?[Math.Min(capacity, ring.Length * 2)];
-            for (int i = 0, j = head; i < count; i++, j = j == ring.Length - 1 ? 0 : j + 1) larger[i] = ring[j];
+            for (int i = 0, j = head; i < held; i++, j = j == ring.Length - 1 ? 0 : j + 1) larger[i] = ring[j];
             ring = larger;
             head = 0;
         }
 
-        private bool Holds(byte[] bytes)
+        /// <summary>Whether the buffer is all zeros, as every idle one is; its first 8 bytes settle most cases.</summary>
+        private static bool MayBeIdle(byte[] bytes) =>
+            MemoryMarshal.Read<long>(bytes) == 0 && bytes.AsSpan(8).IndexOfAnyExcept((byte)0) < 0;
+
+        private bool Holds(byte[] bytes, int held)
         {
-            for (int i = 0, j = head; i < count; i++, j = j == ring.Length - 1 ? 0 : j + 1)
+            for (int i = 0, j = head; i < held; i++, j = j == ring.Length - 1 ? 0 : j + 1)
                 if (ReferenceEquals(ring[j], bytes)) return true;
             return false;
         }

@@ -241,7 +241,7 @@ public sealed class MessageCoderTests : IDisposable
     }
 
     [Fact]
-    public void Bodies_taken_for_a_read_go_back_when_the_factory_throws_mid_way()
+    public void A_factory_that_throws_mid_read_loses_its_frame_only_and_no_reserved_body()
     {
         NetBufferPool.ResetForTests();
         NetBufferPool.Init();
@@ -257,6 +257,12 @@ public sealed class MessageCoderTests : IDisposable
         Assert.Equal(new[] { 1, 2 }, queue.Select(m => m.MsgId));
         Assert.All(queue, m => Assert.Contains(m.ByteContent, lent));
         Assert.Equal(2, NetBufferPool.IdleCount(128));
+
+        // The frame that failed counts as consumed, so the stream stays in step.
+        coder.MsgFactory = null;
+        Feed(ServerFrames.Plain(6, Body(16, 6)));
+        Assert.Equal(new[] { 1, 2, 4, 5, 6 }, queue.Select(m => m.MsgId));
+        Assert.Equal(Body(16, 5), ContentOf(queue.ToArray()[3], 16));
     }
 
     [Theory]
