@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Globalization;
 using Framework;
 using Platform;
@@ -33,12 +32,13 @@ public class MessageCoder
     private readonly int maxFrameSize;
     private readonly ZipEntryReader zipReader = new();
 
-    // Body buffers taken from the pool for the frames of the decode in progress: for each level, the slots from
-    // reserveNext up to reserveEnd are still to be used (a null slot means the level had no idle buffer for it).
-    private byte[]?[] reserved = new byte[]?[128];
-    private readonly int[] reserveNext = new int[NetBufferPool.LevelCount];
-    private readonly int[] reserveEnd = new int[NetBufferPool.LevelCount];
-    private readonly int[] reserveCount = new int[NetBufferPool.LevelCount];
+    // Body buffers taken from the pool for the decode in progress, a stash a level: the slots from stashNext up to
+    // stashEnd are still to be used.
+    private const int MaxStash = 1024;
+    private readonly byte[]?[]?[] stashes = new byte[]?[]?[NetBufferPool.LevelCount];
+    private readonly int[] stashNext = new int[NetBufferPool.LevelCount];
+    private readonly int[] stashEnd = new int[NetBufferPool.LevelCount];
+    private bool stashUsed;
 
     /// <summary>The upstream sequence number; incremented before each header.</summary>
     internal int msgOrder;
@@ -88,14 +88,13 @@ public class MessageCoder
         bool framed = true;
         if (held >= DecodeHeadLength)
         {
-            ReserveBodies(source, held);
             try
             {
                 framed = CutFrames(source, held, ref p, ref msgQueue);
             }
             finally
             {
-                ReleaseReserved();
+                ReleaseStashes();
                 // Also after a factory that threw: the frames cut so far, that one included, are consumed, so the
                 // stream stays in step.
                 int rest = framed ? held - p : 0;
@@ -176,7 +175,7 @@ public class MessageCoder
             }
             else
             {
-                body = TakeBody(bodySize);
+                body = TakeBody(bodySize, held - read + DecodeHeadLength);
                 // A span copy skips the element-type checks of Buffer.BlockCopy, which cost more than the copy of a
                 // small body.
                 source.AsSpan(read, bodySize).CopyTo(body);
@@ -188,67 +187,48 @@ public class MessageCoder
     }
 
     /// <summary>
-    /// Takes from the pool, one lock a level, the buffers that the plain bodies of the complete frames held will
-    /// need, rather than one lock a body: a read carries up to 128 small frames.
+    /// A body buffer for <paramref name="bodySize"/> bytes. Buffers are taken from the pool a batch at a time, as
+    /// many as frames of this size would fill the <paramref name="remaining"/> bytes of the read, so a read of 128
+    /// small frames takes a level's lock once instead of once a body.
     /// </summary>
-    private void ReserveBodies(byte[] source, int held)
-    {
-        var counts = reserveCount;
-        int total = 0;
-        for (int p = 0; held - p >= DecodeHeadLength;)
-        {
-            // Only a look ahead: the cutting loop reads and checks every header again.
-            int lengthField = BinaryPrimitives.ReadInt32BigEndian(source.AsSpan(p));
-            long frameSize = Math.Abs((long)lengthField);
-            // Frames that are incomplete or broken are left to the cutting loop, which stops there too.
-            if (frameSize < DecodeHeadLength || frameSize > maxFrameSize || frameSize > held - p) break;
-            int level = lengthField > 0 ? NetBufferPool.LevelIndexOf((int)frameSize - DecodeHeadLength) : -1;
-            if (level >= 0)
-            {
-                counts[level]++;
-                total++;
-            }
-            p += (int)frameSize;
-        }
-        if (total == 0) return;
-        if (reserved.Length < total) reserved = new byte[]?[Math.Max(total, reserved.Length * 2)];
-        int start = 0;
-        for (int level = 0; level < counts.Length; level++)
-        {
-            reserveNext[level] = start;
-            reserveEnd[level] = start + counts[level];
-            if (counts[level] > 0)
-                NetBufferPool.TakeIdle((level + 1) * NetBufferPool.LevelStep, reserved.AsSpan(start, counts[level]));
-            start += counts[level];
-            counts[level] = 0;
-        }
-    }
-
-    /// <summary>A body buffer: a reserved one when the pool had it, else one from the pool as usual.</summary>
-    private byte[] TakeBody(int bodySize)
+    private byte[] TakeBody(int bodySize, int remaining)
     {
         int level = NetBufferPool.LevelIndexOf(bodySize);
-        if (level >= 0 && reserveNext[level] < reserveEnd[level])
-        {
-            int i = reserveNext[level]++;
-            var body = reserved[i];
-            reserved[i] = null;
-            if (body is not null) return body;
-        }
-        return NetBufferPool.Alloc(bodySize) ?? new byte[bodySize];
+        if (level < 0) return NetBufferPool.Alloc(bodySize) ?? new byte[bodySize];
+        if (stashNext[level] == stashEnd[level]) Refill(level, remaining / (bodySize + DecodeHeadLength));
+        int i = stashNext[level];
+        if (i == stashEnd[level]) return NetBufferPool.Alloc(bodySize) ?? new byte[bodySize];
+        stashNext[level] = i + 1;
+        var stash = stashes[level]!;
+        var body = stash[i]!;
+        stash[i] = null;
+        return body;
     }
 
-    /// <summary>Gives back what a decode reserved but did not use (only when a factory threw mid-way).</summary>
-    private void ReleaseReserved()
+    private void Refill(int level, int wanted)
     {
-        for (int level = 0; level < reserveNext.Length; level++)
+        wanted = Math.Clamp(wanted, 1, MaxStash);
+        var stash = stashes[level];
+        if (stash is null || stash.Length < wanted) stashes[level] = stash = new byte[]?[Math.Max(wanted, stash?.Length * 2 ?? 16)];
+        stashNext[level] = 0;
+        stashEnd[level] = NetBufferPool.TakeIdle((level + 1) * NetBufferPool.LevelStep, stash.AsSpan(0, wanted));
+        if (stashEnd[level] > 0) stashUsed = true;
+    }
+
+    /// <summary>Gives back, at the end of a decode, what was taken from the pool and not used.</summary>
+    private void ReleaseStashes()
+    {
+        if (!stashUsed) return;
+        stashUsed = false;
+        for (int level = 0; level < stashes.Length; level++)
         {
-            for (int i = reserveNext[level]; i < reserveEnd[level]; i++)
+            if (stashNext[level] < stashEnd[level])
             {
-                NetBufferPool.Free(reserved[i]);
-                reserved[i] = null;
+                var unused = stashes[level].AsSpan(stashNext[level], stashEnd[level] - stashNext[level]);
+                NetBufferPool.PutBackUnused(unused!);
+                unused.Clear();
             }
-            reserveNext[level] = reserveEnd[level] = 0;
+            stashNext[level] = stashEnd[level] = 0;
         }
     }
 

@@ -88,6 +88,18 @@ public static class NetBufferPool
     }
 
     /// <summary>
+    /// Puts back buffers that <see cref="TakeIdle"/> gave and nobody wrote to: they are still zeros and in no ring,
+    /// so they are neither cleared nor searched for again.
+    /// </summary>
+    internal static void PutBackUnused(ReadOnlySpan<byte[]> buffers)
+    {
+        if (buffers.IsEmpty) return;
+        var s = state;
+        var queue = s?.QueueFor(buffers[0].Length);
+        queue?.PutBack(buffers);
+    }
+
+    /// <summary>
     /// <see cref="Free"/> of every buffer in <paramref name="buffers"/>, taking each level's lock once for a run of
     /// equal lengths rather than once a buffer.
     /// </summary>
@@ -244,6 +256,28 @@ public static class NetBufferPool
                         slots = ring;
                     }
                     bytes.AsSpan().Clear();
+                    int tail = head + n;
+                    slots[tail >= slots.Length ? tail - slots.Length : tail] = bytes;
+                    n++;
+                }
+                Volatile.Write(ref count, n);
+            }
+        }
+
+        public void PutBack(ReadOnlySpan<byte[]> buffers)
+        {
+            lock (gate)
+            {
+                int n = count;
+                Span<byte[]?> slots = ring;
+                foreach (var bytes in buffers)
+                {
+                    if (n >= capacity) break;
+                    if (n == slots.Length)
+                    {
+                        Grow(n);
+                        slots = ring;
+                    }
                     int tail = head + n;
                     slots[tail >= slots.Length ? tail - slots.Length : tail] = bytes;
                     n++;

@@ -14,7 +14,8 @@ internal sealed class SpentBodies
     public void Add(byte[]? body)
     {
         if (body is null) return;
-        bodies[count++] = body;
+        // Through a span: an array store of a byte[] would check the array's element type every time.
+        bodies.AsSpan()[count++] = body;
         if (count == bodies.Length) ReturnAll();
     }
 
