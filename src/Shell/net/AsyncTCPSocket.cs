@@ -30,8 +30,8 @@ public class AsyncTCPSocket
 
     // A read too large for the pool's levels hands the read buffer itself to the receive callback and reads on into
     // a spare; buffers that come back through ReturnChunk are the spares, so a busy connection allocates no fresh
-    // 8 KiB array per read. Few are needed: the owner decodes a read or two behind the socket.
-    private readonly byte[]?[] spareReadBuffers = new byte[]?[4];
+    // 8 KiB array per read. When the owner falls behind, reads beyond the spares get fresh arrays as before.
+    private readonly byte[]?[] spareReadBuffers = new byte[]?[16];
     private int spareCount;
     private readonly Lock spareGate = new();
 

@@ -176,10 +176,12 @@ public static class NetBufferPool
     /// <summary>
     /// First-in first-out ring of idle buffers with its own lock. Idle buffers are all zeros, so a buffer handed back
     /// with any byte set cannot be in the ring already: only an all-zero one (freed twice, or never written) costs a
-    /// search of the ring, which a large count a level would otherwise make long.
+    /// search of the ring.
     /// </summary>
     private sealed class LevelQueue
     {
+        private const int DuplicateWindow = 64;
+
         private readonly Lock gate = new();
         private readonly int capacity;
         // Grows by doubling up to the capacity, so a large count a level costs memory only once it is used.
@@ -322,9 +324,16 @@ public static class NetBufferPool
         private static bool MayBeIdle(byte[] bytes) =>
             MemoryMarshal.Read<long>(bytes) == 0 && bytes.AsSpan(8).IndexOfAnyExcept((byte)0) < 0;
 
+        /// <summary>
+        /// Whether the buffer is among the newest idle ones: the whole ring at the default count, the latest
+        /// <see cref="DuplicateWindow"/> when a larger count makes the ring long, since a second hand-back usually
+        /// follows the first closely (a handler that returns a body the handle returns after dispatch).
+        /// </summary>
         private bool Holds(byte[] bytes, int held)
         {
-            for (int i = 0, j = head; i < held; i++, j = j == ring.Length - 1 ? 0 : j + 1)
+            int j = head + held - 1;
+            if (j >= ring.Length) j -= ring.Length;
+            for (int i = Math.Min(held, DuplicateWindow); i > 0; i--, j = j == 0 ? ring.Length - 1 : j - 1)
                 if (ReferenceEquals(ring[j], bytes)) return true;
             return false;
         }

@@ -98,10 +98,15 @@ public sealed class NetBufferPoolTests : IDisposable
         Settings.Set("net.poolBuffersPerLevel", "40");
         NetBufferPool.Init();
         var lent = Enumerable.Range(0, 45).Select(_ => NetBufferPool.Alloc(100)!).ToArray();
-        foreach (var b in lent) NetBufferPool.Free(b);
+        foreach (var b in lent.Take(39)) NetBufferPool.Free(b);
+        // A second hand-back is recognised in a long ring too, and does not take the last place.
+        NetBufferPool.Free(lent[38]);
+        foreach (var b in lent.Skip(39)) NetBufferPool.Free(b);
         Assert.Equal(40, NetBufferPool.IdleCount(128));
         // Oldest first, as with the default count: the seeded buffer went out first and came back first.
-        Assert.Same(lent[0], NetBufferPool.Alloc(1));
+        var taken = new byte[]?[40];
+        Assert.Equal(40, NetBufferPool.TakeIdle(1, taken));
+        Assert.Equal(lent.Take(40), taken);
         Assert.Equal(1, NetBufferPool.IdleCount(256));
     }
 
