@@ -15,6 +15,11 @@ start_private_xvfb() {
   return 1
 }
 
+# It gets two seconds to go before it is killed, so that it is gone when the caller ends.
 stop_private_xvfb() {
-  if [ -n "$xvfb_pid" ]; then kill "$xvfb_pid" 2>/dev/null || true; fi
+  [ -n "$xvfb_pid" ] || return 0
+  kill "$xvfb_pid" 2>/dev/null || { xvfb_pid=""; return 0; }
+  for _ in $(seq 1 20); do kill -0 "$xvfb_pid" 2>/dev/null || break; sleep 0.1; done
+  kill -KILL "$xvfb_pid" 2>/dev/null || true
+  xvfb_pid=""
 }

@@ -11,5 +11,6 @@ public static class GameManager
         EngineConsole.Log("GameManager.Initialize: the sample game logic runs (debug " + (debug ? "on" : "off") + ")");
         Debuger.Log("GameManager.Initialize", launcher.Name, debug);
         launcher.AddComponent<SampleView>();
+        launcher.AddComponent<SampleStage>();
     }
 }

@@ -18,8 +18,46 @@ public static class Program
         return Run(options);
     }
 
-    /// <summary>Opens the window with the first scene: the launcher object.</summary>
-    public static int Run(WindowOptions options) => WindowHost.Run(options, () => CreateFirstScene());
+    /// <summary>
+    /// Opens the window with the first scene: the launcher object. When the data folder cannot be made, the
+    /// window shows why instead, the console gets the same line, and the exit code says the start failed.
+    /// </summary>
+    public static int Run(WindowOptions options)
+    {
+        string? failure = null;
+        int exit = WindowHost.Run(options, () =>
+        {
+            failure = DataFolderProblem();
+            if (failure is null)
+            {
+                CreateFirstScene();
+                return;
+            }
+            EngineConsole.Error(failure);
+            new SceneObject("StartFailure").AddComponent<StartFailure>().Reason = failure;
+        });
+        return failure is not null && exit == WindowHost.ExitOk ? WindowHost.ExitFailed : exit;
+    }
+
+    /// <summary>The one-line reason why the data folder is unusable, or null when it is there.</summary>
+    internal static string? DataFolderProblem()
+    {
+        if (AppInfo.TryCreatePersistentDataPath(out var folder, out var error)) return null;
+        // The system's own text for a path through a file only says that part of it is missing.
+        for (var dir = Path.GetDirectoryName(folder); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+            if (File.Exists(dir))
+            {
+                error = dir + " is a file, not a folder";
+                break;
+            }
+        return "cannot create the data folder " + folder + ": " + FirstLine(error) + " (set SHELL_DATA_DIR to a writable folder)";
+    }
+
+    private static string FirstLine(string text)
+    {
+        int end = text.AsSpan().IndexOfAny('\r', '\n');
+        return end < 0 ? text : text[..end];
+    }
 
     /// <summary>The launcher object of the first scene; its creation step starts the system.</summary>
     internal static GameLauncher CreateFirstScene()

@@ -7,11 +7,13 @@ public sealed class BuiltInFontTests
     [Theory]
     [InlineData("Fonts/SYHT-TC")]
     [InlineData("Fonts/FZZYSK1-GBK1-0")]
+    [InlineData("Fonts/FZZhengHeiS-M-GB")]
     public void The_build_ships_each_font_as_one_face_with_a_consistent_table_directory(string path)
     {
-        if (!File.Exists("/usr/share/fonts/truetype/wqy/wqy-microhei.ttc")) return; // built without the font: text falls back
+        var shipped = ShippedFont.Bytes(path);
         using var host = new HeadlessHost(builtInPath: RepoPaths.AppAssets);
         var bytes = BuiltIn.LoadBytes(path);
+        Assert.Equal(shipped, bytes);
         Assert.NotNull(UiFont.FromBytes(bytes, path));
         // Every table lies inside the file, after the directory, 4-byte aligned.
         int tables = bytes![4] << 8 | bytes[5];

@@ -101,6 +101,8 @@ public sealed class SplashAndLogWindowTests : IDisposable
     [WindowFact]
     public void Every_chinese_character_in_the_log_window_has_its_own_glyph()
     {
+        // Without the shipped font every character would draw as the same missing glyph.
+        foreach (var font in ShippedFont.Paths) ShippedFont.Bytes(font);
         var shot = Path.Combine(dataDir, "glyphs.png");
         int exit = WindowHost.Run(new WindowOptions(Frames: 40, ScreenshotPath: shot, Hidden: true), () =>
         {
@@ -143,6 +145,8 @@ public sealed class SplashAndLogWindowTests : IDisposable
     [WindowFact]
     public void The_log_window_draws_chinese_lines_with_their_own_glyphs()
     {
+        // Without the shipped font every character would draw as the same missing glyph.
+        foreach (var font in ShippedFont.Paths) ShippedFont.Bytes(font);
         var shot = Path.Combine(dataDir, "log.png");
         int exit = WindowHost.Run(new WindowOptions(Frames: 40, ScreenshotPath: shot, Hidden: true), () =>
         {

@@ -28,6 +28,12 @@ public class Actor
         actionBlock = new ActionBlock<WorkWrapper>(Step);
     }
 
+    /// <summary>Items waiting behind one that runs on asynchronously.</summary>
+    internal int BacklogCount
+    {
+        get { lock (gate) return backlog?.Count ?? 0; }
+    }
+
     public Task<bool> SendAsync(Action work, int timeOut = TIME_OUT)
     {
         var item = new ActionWrapper(work) { TimeOut = timeOut };
@@ -92,6 +98,9 @@ public class Actor
         while (true)
         {
             await WithTimeOut(item, work).ConfigureAwait(false);
+            // That resumed on whatever thread completed the work (a caller's SetResult, a socket callback); move to
+            // a pool thread before running the items behind, or they would hold that thread for as long as they take.
+            await Task.CompletedTask.ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
             while (true)
             {
                 lock (gate)

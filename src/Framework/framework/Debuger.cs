@@ -19,6 +19,11 @@ public partial class Debuger : Behaviour
     // our own console echo back into the facade.
     [ThreadStatic] private static bool logLock;
 
+    // Set while this thread hands a captured engine line to the facade: the engine already wrote that line,
+    // so it is not echoed. Per thread, because engine lines arrive on whatever thread logged them; the shared
+    // console switch is never flipped for it.
+    [ThreadStatic] private static bool captureEcho;
+
     // The log window is shown; the window sets and reads it.
     internal static volatile bool logToGUI;
     private static volatile bool logToConsole;
@@ -117,8 +122,8 @@ public partial class Debuger : Behaviour
         if (logLock) return;
         logString ??= string.Empty;
         stackTrace ??= string.Empty;
-        bool echo = logToConsole;
-        logToConsole = false;
+        bool held = captureEcho;
+        captureEcho = true;
         try
         {
             switch (type)
@@ -141,7 +146,7 @@ public partial class Debuger : Behaviour
                     break;
             }
         }
-        finally { logToConsole = echo; }
+        finally { captureEcho = held; }
     }
 
     internal static string Join(object?[]? values)
@@ -166,7 +171,7 @@ public partial class Debuger : Behaviour
         try
         {
             string line = Join(values);
-            if (logToConsole)
+            if (logToConsole && !captureEcho)
             {
                 if (asWarning) EngineConsole.Warning(line);
                 else EngineConsole.Log(line);

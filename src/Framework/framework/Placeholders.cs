@@ -3,8 +3,9 @@ using System.Text;
 namespace Framework;
 
 /// <summary>
-/// The one filler for remote templates: "{0}".."{3}" are replaced literally, never through a format
-/// call, so a stray brace in a remote text can neither throw nor inject further placeholders.
+/// The one filler for remote templates: "{0}".."{9}" (as far as values are given) are replaced literally,
+/// never through a format call, so a stray brace in a remote text can neither throw nor inject further
+/// placeholders.
 /// </summary>
 public static class Placeholders
 {
@@ -18,7 +19,7 @@ public static class Placeholders
             if (c == '{' && i + 2 < template.Length && template[i + 2] == '}')
             {
                 int index = template[i + 1] - '0';
-                if (index >= 0 && index <= 3 && index < values.Length)
+                if (index >= 0 && index <= 9 && index < values.Length)
                 {
                     sb.Append(Convert.ToString(values[index], System.Globalization.CultureInfo.InvariantCulture));
                     i += 2;

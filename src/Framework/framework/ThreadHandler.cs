@@ -27,7 +27,7 @@ public class ThreadHandler
     private volatile bool m_doing;
     private volatile Thread? m_thread;
     // A worker that was stopped from one of its own jobs and may still be draining; its successor waits for it.
-    private Thread? m_retiring;
+    private volatile Thread? m_retiring;
     private readonly Queue<Handler> m_queue = new();
     private readonly Queue<Handler> m_addQueue = new();
     private long m_freeAutoStopTimeout;
@@ -79,13 +79,16 @@ public class ThreadHandler
     public void Stop()
     {
         if (!m_running) return;
-        m_running = false;
         Thread? worker = m_thread;
+        bool fromOwnJob = worker == Thread.CurrentThread;
+        // A job's Stop races with a Start on the controlling thread: the retiring worker is named before the
+        // handler reads as stopped, so that Start's new worker waits for it instead of sharing its queue.
+        if (fromOwnJob) m_retiring = worker;
         m_thread = null;
-        if (worker == Thread.CurrentThread)
+        m_running = false;
+        if (fromOwnJob)
         {
             t_stopFromOwnJob = true;
-            m_retiring = worker;
             return;
         }
         worker?.Join();

@@ -150,8 +150,10 @@ public static class XBuffer
         ArgumentNullException.ThrowIfNull(buffer);
         value ??= string.Empty;
         int o = offset;
-        if (o >= 0 && value.Length <= ShortStringChars
-            && buffer.Length - shortSize - o >= Utf8.GetMaxByteCount(value.Length))
+        // In unsigned 64 bits the room left cannot wrap, whatever the offset: a negative offset reads as huge
+        // and fails here, and so does one past the array's end.
+        if (value.Length <= ShortStringChars
+            && (ulong)(uint)o + shortSize + (uint)Utf8.GetMaxByteCount(value.Length) <= (uint)buffer.Length)
         {
             // Room for the worst case: encode straight into place and count afterwards.
             int written = Utf8.GetBytes(value, new Span<byte>(buffer, o + shortSize, buffer.Length - o - shortSize));

@@ -40,6 +40,26 @@ public static class AppInfo
         }
     }
 
+    /// <summary>
+    /// Makes the persistent data folder if needed; false with the folder and the reason when it cannot be made
+    /// (a read-only place, a path through a file), so a host can say so before anything tries to write there.
+    /// </summary>
+    public static bool TryCreatePersistentDataPath(out string folder, [NotNullWhen(false)] out string? error)
+    {
+        error = null;
+        folder = ResolvePersistent();
+        try
+        {
+            folder = PersistentDataPath;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>Built-in resources: "assets" beside the executable, or SHELL_ASSETS_DIR.</summary>
     public static string BuiltInPath =>
         Trim(Path.GetFullPath(_builtInOverride
@@ -77,10 +97,14 @@ public static class AppInfo
         }
     }
 
-    /// <summary>The network state; tests and tools may set it, which fixes it until the next host.</summary>
+    /// <summary>
+    /// The network state; tests and tools may set it, which fixes it until the next host. A desktop has no mobile
+    /// data, so the setting "app.reachability" ("none", "mobile" or "lan") stands in for the device's answer;
+    /// without it a present network counts as the local network.
+    /// </summary>
     public static NetworkReachability InternetReachability
     {
-        get => _reachability ?? (SafeNetworkAvailable() ? NetworkReachability.ViaLocalArea : NetworkReachability.NotReachable);
+        get => _reachability ?? ConfiguredReachability() ?? (SafeNetworkAvailable() ? NetworkReachability.ViaLocalArea : NetworkReachability.NotReachable);
         set => _reachability = value;
     }
 
@@ -229,6 +253,15 @@ public static class AppInfo
         }
         return asm?.GetName().Version?.ToString(3) ?? "1.0.0";
     }
+
+    private static NetworkReachability? ConfiguredReachability() =>
+        Settings.Get("app.reachability").Trim().ToLowerInvariant() switch
+        {
+            "none" or "0" => NetworkReachability.NotReachable,
+            "mobile" or "carrier" or "1" => NetworkReachability.ViaCarrier,
+            "lan" or "2" => NetworkReachability.ViaLocalArea,
+            _ => null,
+        };
 
     private static bool SafeNetworkAvailable()
     {

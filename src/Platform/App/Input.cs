@@ -12,6 +12,8 @@ public static class Input
     private static readonly bool[] Held = new bool[Buttons];
     private static readonly bool[] HeldAtFrame = new bool[Buttons];
     private static readonly bool[] PressedThisFrame = new bool[Buttons];
+    private static readonly HashSet<char> KeysPressed = new();
+    private static readonly HashSet<char> KeysThisFrame = new();
 
     public static bool MultiTouchEnabled { get; set; } = true;
 
@@ -27,6 +29,12 @@ public static class Input
     /// <summary>Pressed since the previous frame.</summary>
     public static bool GetMouseButtonDown(int button) => Valid(button) && PressedThisFrame[button];
 
+    /// <summary>Whether the letter or digit key was pressed since the previous frame (letters in either case).</summary>
+    public static bool GetKeyDown(char key) => KeysThisFrame.Contains(char.ToUpperInvariant(key));
+
+    /// <summary>Reports a key press for the next frame; the window host feeds the keyboard through it.</summary>
+    public static void PressKey(char key) => KeysPressed.Add(char.ToUpperInvariant(key));
+
     public static void SetMousePosition(Vector2 position) => MousePosition = position;
 
     public static void SetMouseButton(int button, bool down)
@@ -36,6 +44,9 @@ public static class Input
 
     internal static void BeginFrame()
     {
+        KeysThisFrame.Clear();
+        KeysThisFrame.UnionWith(KeysPressed);
+        KeysPressed.Clear();
         for (var i = 0; i < Buttons; i++)
         {
             PressedThisFrame[i] = Held[i] && !HeldAtFrame[i];
@@ -48,6 +59,8 @@ public static class Input
         Array.Clear(Held);
         Array.Clear(HeldAtFrame);
         Array.Clear(PressedThisFrame);
+        KeysPressed.Clear();
+        KeysThisFrame.Clear();
         MousePosition = Vector2.Zero;
         MultiTouchEnabled = true;
     }

@@ -115,28 +115,80 @@ public static class Prefs
         return _values;
     }
 
+    /// <summary>
+    /// Reads the file value by value: a value that cannot be read (wrong kind, out of range, a section that is no
+    /// object) is reported and dropped, the readable ones stay. A file that cannot be read at all is moved aside
+    /// to prefs.json.bad, so that it is neither overwritten nor reported again at every start.
+    /// </summary>
     private static Dictionary<string, object> Load(string path)
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         if (!File.Exists(path)) return values;
+        JsonObject root;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject ?? throw new JsonException("not an object");
-            if (root["int"] is JsonObject ints)
-                foreach (var (k, v) in ints) if (v is not null) values[k] = v.GetValue<int>();
-            if (root["float"] is JsonObject floats)
-                foreach (var (k, v) in floats) if (v is not null) values[k] = v.GetValue<float>();
-            if (root["string"] is JsonObject strings)
-                foreach (var (k, v) in strings) if (v is not null) values[k] = v.GetValue<string>();
+            root = JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject ?? throw new JsonException("not a JSON object");
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            // Keep the unreadable file aside rather than overwrite it at the next save.
-            var aside = path + ".bad";
-            try { File.Copy(path, aside, overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            EngineConsole.Error("preferences file " + path + " unreadable (" + e.Message + "), kept as " + aside + "; starting empty");
-            values.Clear();
+            MoveAside(path, e.Message);
+            return values;
+        }
+
+        var bad = new List<string>();
+        ReadSection(root, "int", values, bad, v => v.GetValue<int>());
+        ReadSection(root, "float", values, bad, v => v.GetValue<float>() is var f && float.IsFinite(f) ? f : throw new OverflowException("not a finite float"));
+        ReadSection(root, "string", values, bad, v => v.GetValue<string>());
+        if (bad.Count > 0)
+        {
+            // The next save writes the readable values back without the bad ones; the original stays beside it.
+            var copy = path + ".bad";
+            try { File.Copy(path, copy, overwrite: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { copy = "nowhere (" + e.Message + ")"; }
+            EngineConsole.Error("preferences file " + path + ": " + string.Join("; ", bad) + "; the other values are kept, the original is copied to " + copy);
+            _dirty = true;
         }
         return values;
+    }
+
+    private static void ReadSection(JsonObject root, string kind, Dictionary<string, object> values, List<string> bad, Func<JsonNode, object> read)
+    {
+        var section = root[kind];
+        if (section is null) return;
+        if (section is not JsonObject entries)
+        {
+            bad.Add("\"" + kind + "\" is not an object");
+            return;
+        }
+        foreach (var (key, node) in entries)
+        {
+            if (node is null) continue;
+            try
+            {
+                values[key] = read(node);
+            }
+            catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException)
+            {
+                bad.Add(kind + " value \"" + key + "\" unreadable: " + Shorten(node.ToJsonString()));
+            }
+        }
+    }
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
+
+    private static void MoveAside(string path, string reason)
+    {
+        var aside = path + ".bad";
+        string where;
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            where = "moved to " + aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            where = "left in place (" + e.Message + ")";
+        }
+        EngineConsole.Error("preferences file " + path + " unreadable (" + reason + "), " + where + "; starting with no preferences");
     }
 }

@@ -17,7 +17,16 @@ internal sealed class BridgeDownloads
     public BridgeDownloads(HttpMessageHandler? handler)
     {
         client = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        // The stall time-out below bounds every wait, the headers included; the whole download may take long.
+        client.Timeout = Timeout.InfiniteTimeSpan;
     }
+
+    /// <summary>How long the server may send nothing (for the headers, or between body bytes) before the download
+    /// fails: setting "bridge.downloadStallMs", default 30000.</summary>
+    public static TimeSpan StallTimeout => TimeSpan.FromMilliseconds(Math.Max(50, Settings.GetInt("bridge.downloadStallMs", 30000)));
+
+    /// <summary>Largest file downloaded: setting "bridge.maxDownloadBytes", default 2 GiB.</summary>
+    public static long MaxBytes => Math.Max(0, Settings.GetLong("bridge.maxDownloadBytes", 2L * 1024 * 1024 * 1024));
 
     public Task All
     {
@@ -35,18 +44,46 @@ internal sealed class BridgeDownloads
         try
         {
             var uri = CheckedUri(url);
-            using var response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            var stall = StallTimeout;
+            long max = MaxBytes;
+            HttpResponseMessage answer;
+            using (var wait = new CancellationTokenSource(stall))
+            {
+                try
+                {
+                    answer = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, wait.Token).ConfigureAwait(false);
+                }
+                catch (OperationCanceledException)
+                {
+                    throw Stalled(stall);
+                }
+            }
+            using var response = answer;
             if (!response.IsSuccessStatusCode)
                 throw new HttpRequestException("status " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture));
             long total = response.Content.Headers.ContentLength ?? 0;
+            if (total > max) throw TooLarge(max);
             long loaded = 0, reported = 0;
             await AtomicFile.WriteAsync(savePath, async file =>
             {
                 await using var source = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
                 var buffer = new byte[64 * 1024];
-                int n;
-                while ((n = await source.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+                while (true)
                 {
+                    int n;
+                    using (var wait = new CancellationTokenSource(stall))
+                    {
+                        try
+                        {
+                            n = await source.ReadAsync(buffer, wait.Token).ConfigureAwait(false);
+                        }
+                        catch (OperationCanceledException)
+                        {
+                            throw Stalled(stall);
+                        }
+                    }
+                    if (n <= 0) break;
+                    if (loaded + n > max) throw TooLarge(max);
                     await file.WriteAsync(buffer.AsMemory(0, n)).ConfigureAwait(false);
                     loaded += n;
                     if (loaded - reported >= ProgressEveryBytes)
@@ -64,6 +101,34 @@ internal sealed class BridgeDownloads
             Messages.Send(objectName, method, "failed:" + e.Message);
         }
     }
+
+    /// <summary>The size the server gives for the file (a HEAD request of at most 2 seconds); -1 when it gives none.</summary>
+    public int SizeOf(string url)
+    {
+        try
+        {
+            var uri = CheckedUri(url);
+            using var timeout = new CancellationTokenSource(SizeTimeout);
+            using var request = new HttpRequestMessage(HttpMethod.Head, uri);
+            // The caller waits for the answer, as the device layer's call does; the time-out bounds the wait.
+            using var response = client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).GetAwaiter().GetResult();
+            long? length = response.IsSuccessStatusCode ? response.Content.Headers.ContentLength : null;
+            return length is >= 0 and <= int.MaxValue ? (int)length.Value : -1;
+        }
+        catch (Exception e) when (e is HttpRequestException or OperationCanceledException or ArgumentException or InvalidOperationException)
+        {
+            EngineConsole.Warning("desktop bridge: no size for " + url + ": " + e.Message);
+            return -1;
+        }
+    }
+
+    private static readonly TimeSpan SizeTimeout = TimeSpan.FromSeconds(2);
+
+    private static TimeoutException Stalled(TimeSpan stall) =>
+        new("stalled: no data for " + stall.TotalSeconds.ToString(CultureInfo.InvariantCulture) + " s");
+
+    private static IOException TooLarge(long max) =>
+        new("larger than " + max.ToString(CultureInfo.InvariantCulture) + " bytes");
 
     private static string Amounts(long loaded, long total) =>
         loaded.ToString(CultureInfo.InvariantCulture) + "+" + total.ToString(CultureInfo.InvariantCulture);

@@ -53,6 +53,8 @@ public sealed class DesktopDeviceBridge : IBridgeBackend
             case (DownloaderClass, "Download"):
                 downloads.Start(RequireText(call, 1), RequireText(call, 2), RequireText(call, 3), RequireText(call, 4));
                 return null;
+            case (DownloaderClass, "GetURLFileSize"):
+                return downloads.SizeOf(RequireText(call, 0));
             case (GlobalClass, "GetAvailbaleMemory"):
                 return FreeBytes();
             case (GlobalClass, "InstallApp"):

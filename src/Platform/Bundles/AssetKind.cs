@@ -10,4 +10,5 @@ public enum AssetKind : byte
     Material = 5,
     Shader = 6,
     Audio = 7,
+    Mesh = 8,
 }

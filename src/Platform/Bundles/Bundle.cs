@@ -242,6 +242,7 @@ public sealed class Bundle
         AssetKind.Template => typeof(TemplateAsset),
         AssetKind.Material => typeof(MaterialAsset),
         AssetKind.Shader => typeof(ShaderAsset),
+        AssetKind.Mesh => typeof(MeshAsset),
         _ => typeof(AudioAsset),
     };
 
@@ -264,6 +265,7 @@ public sealed class Bundle
                     AssetKind.Template => TemplateAsset.Parse(entry.Name, raw),
                     AssetKind.Material => MaterialAsset.Parse(entry.Name, raw),
                     AssetKind.Shader => ShaderAsset.Parse(entry.Name, raw),
+                    AssetKind.Mesh => MeshAsset.Parse(entry.Name, raw),
                     _ => new AudioAsset(entry.Name, raw),
                 };
                 if (asset is null) return (null, Where("'" + entry.Name + "' is not a valid " + entry.Kind));

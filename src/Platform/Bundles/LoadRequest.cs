@@ -9,7 +9,11 @@ public abstract class LoadRequest<T> : PolledWait where T : class
     private readonly Task<(T? Value, string? Error)> work;
     private int reported;
 
-    private protected LoadRequest(Func<(T? Value, string? Error)> load) => work = Task.Run(load);
+    private protected LoadRequest(Func<(T? Value, string? Error)> load)
+    {
+        var gate = LoadGate.Current;
+        work = gate is null ? Task.Run(load) : Task.Run(() => { gate.Wait(); return load(); });
+    }
 
     private protected LoadRequest((T? Value, string? Error) done) => work = Task.FromResult(done);
 

@@ -4,6 +4,7 @@ namespace Platform;
 public sealed class TextureAsset : BundleAsset
 {
     private byte[] png;
+    private Texture? picture;
 
     private TextureAsset(string name, byte[] png, int width, int height) : base(name)
     {
@@ -19,6 +20,12 @@ public sealed class TextureAsset : BundleAsset
 
     public byte[] PngBytes => (byte[])png.Clone();
 
+    /// <summary>
+    /// The picture the UI draws: one per asset, so every view showing this texture shares one upload, and
+    /// it is freed with the asset when its bundle unloads. Null once unloaded.
+    /// </summary>
+    public Texture? Picture => IsUnloaded ? null : picture ??= Texture.FromPng(png, Name);
+
     /// <summary>Checks the PNG signature and header chunk and reads the size; null when the bytes are no PNG.</summary>
     public static TextureAsset? FromPng(string name, byte[] png)
     {
@@ -26,5 +33,10 @@ public sealed class TextureAsset : BundleAsset
         return new TextureAsset(name, png, width, height);
     }
 
-    protected override void Release() => png = [];
+    protected override void Release()
+    {
+        png = [];
+        picture?.Dispose();
+        picture = null;
+    }
 }

@@ -19,6 +19,9 @@ internal sealed class EngineState
         Messages.Clear();
         Input.Reset();
         ShaderGlobals.Reset();
+        Graphics.Reset();
+        AudioDevice.Reset();
+        EngineRandom.Reset();
         Screen.Reset(width, height);
         HotUpdateRuntime.ResetRegistrations();
         Draw.ResetWarning();
@@ -41,6 +44,8 @@ internal sealed class EngineState
         AppInfo.Hooks = _quitHooks;
         Messages.Clear();
         Prefs.Reset();
+        AudioDevice.Reset();
+        Graphics.Reset();
         // Objects made after the run join a fresh world, not the one that has quit.
         if (World.Current == World) World.Current = new World();
     }

@@ -55,9 +55,12 @@ public static class WindowHost
             Raylib.SetTargetFPS(60);
 
             state = EngineState.Begin(new SystemClock(), null, null, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Graphics.UseBackend(new RaylibGraphics());
+            bool report = Settings.GetBool("window.report");
             setUp?.Invoke();
 
-            for (var frame = 1; ; frame++)
+            var frame = 1;
+            for (; ; frame++)
             {
                 if (Raylib.WindowShouldClose()) AppInfo.Quit();
                 if (AppInfo.QuitRequested) break;
@@ -65,6 +68,7 @@ public static class WindowHost
                 FeedInput(options.ScriptedMouse, frame);
                 if (lastFrame == frame && options.ScreenshotPath is { } shot) renderer.CaptureNextFrame(shot);
                 state.World.RunFrame(renderer);
+                if (report && frame == 1) RunReport.FirstFrame();
 
                 if (lastFrame == frame)
                 {
@@ -77,6 +81,7 @@ public static class WindowHost
                     break;
                 }
             }
+            if (report) RunReport.PeakMemory(frame);
             if (options.ScreenshotPath is not null && !shotTaken && exitCode == ExitOk)
             {
                 // Asked for a picture and got none: the caller must not take the run for a success.
@@ -93,6 +98,8 @@ public static class WindowHost
         {
             try { state?.End(); }
             catch (Exception e) { EngineConsole.Exception(e); exitCode = ExitFailed; }
+            // GPU objects go before the window that owns them.
+            Graphics.Reset();
             Renderer = null;
             Raylib.CloseWindow();
         }
@@ -120,6 +127,9 @@ public static class WindowHost
     {
         Screen.Width = Raylib.GetScreenWidth();
         Screen.Height = Raylib.GetScreenHeight();
+        // Letter and digit keys arrive as their upper-case character codes.
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+            if (key is >= '0' and <= '9' or >= 'A' and <= 'Z') Input.PressKey((char)key);
         // The script is asked after the screen size is known, so it can place its points on this screen.
         if (script?.Invoke(frame) is { } scripted)
         {

@@ -66,6 +66,23 @@ public abstract class Behaviour
         Routines.Clear();
     }
 
+    /// <summary>
+    /// Calls <paramref name="action"/> once <paramref name="delay"/> seconds of scaled game time have passed, in a
+    /// later frame. Unlike a routine it also runs while the component is disabled or its object inactive; only
+    /// destroying the component or <see cref="CancelInvokes"/> drops it.
+    /// </summary>
+    public void Invoke(Action action, float delay)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (IsDestroyed || _owner is null) return;
+        _owner.World.AddInvoke(new ScheduledCall(this, action, delay));
+    }
+
+    /// <summary>Drops every call scheduled with <see cref="Invoke"/> on this component.</summary>
+    public void CancelInvokes() => _owner?.World.CancelInvokes(this);
+
+    public bool IsInvoking => _owner is not null && _owner.World.HasInvokes(this);
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void Start() { }

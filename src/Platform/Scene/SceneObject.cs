@@ -111,7 +111,19 @@ public sealed class SceneObject
 
     public override string ToString() => Name;
 
+    /// <summary>An active object by name, or by a path of names ("A/B/C"; "/A/B" from a root), or null.</summary>
     public static SceneObject? Find(string name) => World.Current.FindObject(name);
+
+    /// <summary>
+    /// A copy of <paramref name="original"/> with its children and components, placed under
+    /// <paramref name="parent"/> (null: a root) with the original's local position, rotation and scale.
+    /// </summary>
+    public static SceneObject Instantiate(SceneObject original, Transform? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.IsDestroyed) throw new InvalidOperationException("cannot copy the destroyed object " + original.Name);
+        return ObjectCloner.Clone(original, parent);
+    }
 
     public static bool IsAlive(SceneObject? obj) => obj is not null && !obj.IsDestroyed;
 

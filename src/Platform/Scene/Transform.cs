@@ -53,6 +53,33 @@ public sealed class Transform
         set => Rotation = FromEuler(value);
     }
 
+    /// <summary>The object's z axis in world space (where it looks).</summary>
+    public Vector3 Forward
+    {
+        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        set => Rotation = LookRotation(value);
+    }
+
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    /// <summary>Turns the object so that its z axis points at <paramref name="target"/> and its y axis stays as upright as it can.</summary>
+    public void LookAt(Vector3 target) => Rotation = LookRotation(target - Position);
+
+    /// <summary>The rotation whose z axis is <paramref name="forward"/>, with y as near to world up as possible.</summary>
+    public static Quaternion LookRotation(Vector3 forward)
+    {
+        if (forward.LengthSquared() < 1e-12f) return Quaternion.Identity;
+        var z = Vector3.Normalize(forward);
+        var up = MathF.Abs(Vector3.Dot(z, Vector3.UnitY)) > 0.9999f ? Vector3.UnitZ * -MathF.Sign(z.Y) : Vector3.UnitY;
+        // Left-handed: x = up cross z (in the numeric formula) keeps x to the right of z with y up.
+        var x = Vector3.Normalize(Vector3.Cross(up, z));
+        var y = Vector3.Cross(z, x);
+        var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        return Normalized(Quaternion.CreateFromRotationMatrix(m));
+    }
+
     /// <summary>Maps local coordinates of this transform to world coordinates (row vectors, as System.Numerics uses).</summary>
     public Matrix4x4 LocalToWorld
     {

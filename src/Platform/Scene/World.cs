@@ -2,7 +2,8 @@ namespace Platform;
 
 /// <summary>
 /// The scene graph and its frame loop. One world is current at a time; hosts make a fresh one.
-/// Frame order: clock, queued messages, Start, Update, routines, LateUpdate, draw and OnGUI, deferred destroys.
+/// Frame order: clock, queued messages, Start, Update, scheduled calls, routines, LateUpdate, draw and OnGUI,
+/// deferred destroys.
 /// </summary>
 public sealed class World
 {
@@ -12,6 +13,7 @@ public sealed class World
     private readonly List<SceneObject> _objects = new();
     private readonly List<Behaviour> _behaviours = new();
     private readonly List<Routine> _routines = new();
+    private readonly List<ScheduledCall> _invokes = new();
     private readonly List<object> _pendingDestroy = new();
     private int _mainThreadId;
 
@@ -60,6 +62,7 @@ public sealed class World
         foreach (var b in _behaviours.ToArray())
             if (b.Started && b.IsActiveAndEnabled) b.Call(static x => x.Update());
 
+        RunInvokes();
         RunRoutines();
 
         foreach (var b in _behaviours.ToArray())
@@ -69,6 +72,8 @@ public sealed class World
         Draw.Renderer = renderer;
         try
         {
+            // Cameras draw the 3D scene first; layers and the GUI pass go on top.
+            RenderPipeline.RenderFrame(this);
             DrawLayers();
             foreach (var b in _behaviours.ToArray())
                 if (b.Started && b.IsActiveAndEnabled) b.Call(static x => x.OnGUI());
@@ -115,10 +120,53 @@ public sealed class World
         Prefs.Save();
     }
 
-    internal SceneObject? FindObject(string name)
+    /// <summary>The first enabled component of that type on an active object, in creation order, or null.</summary>
+    public T? FindComponent<T>() where T : class
     {
         foreach (var o in _objects)
+        {
+            if (!o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is T t && !c.IsDestroyed && c.Enabled) return t;
+        }
+        return null;
+    }
+
+    internal SceneObject? FindObject(string name)
+    {
+        if (name.Contains('/')) return FindPath(name);
+        foreach (var o in _objects)
             if (o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>
+    /// An active object by a path of names: "A/B/C" is a C under B under any object A, "/A/B" starts at a root A.
+    /// </summary>
+    private SceneObject? FindPath(string path)
+    {
+        var rooted = path.StartsWith('/');
+        var names = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (names.Length == 0) return null;
+        foreach (var o in _objects)
+        {
+            if (o.Name != names[0] || !o.ActiveInHierarchy || (rooted && o.Transform.Parent is not null)) continue;
+            if (names.Length == 1) return o;
+            var found = FindBelow(o.Transform, names, 1);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindBelow(Transform at, string[] names, int index)
+    {
+        foreach (var child in at.Children)
+        {
+            if (child.SceneObject.Name != names[index] || !child.SceneObject.ActiveInHierarchy) continue;
+            if (index == names.Length - 1) return child.SceneObject;
+            var found = FindBelow(child, names, index + 1);
+            if (found is not null) return found;
+        }
         return null;
     }
 
@@ -132,9 +180,31 @@ public sealed class World
 
     internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
 
-    internal void AddBehaviour(Behaviour b) => _behaviours.Add(b);
+    internal void AddBehaviour(Behaviour b)
+    {
+        _behaviours.Add(b);
+        if (b is Renderer r) Renderers.Add(r);
+        else if (b is Camera c) Cameras.Add(c);
+    }
+
+    /// <summary>Every live renderer of this world, in creation order.</summary>
+    internal readonly List<Renderer> Renderers = new();
+
+    /// <summary>Every live camera of this world, in creation order.</summary>
+    internal readonly List<Camera> Cameras = new();
 
     internal void AddRoutine(Routine r) => _routines.Add(r);
+
+    internal void AddInvoke(ScheduledCall call) => _invokes.Add(call);
+
+    internal void CancelInvokes(Behaviour owner)
+    {
+        foreach (var call in _invokes)
+            if (call.Owner == owner) call.Cancelled = true;
+        _invokes.RemoveAll(static c => c.Cancelled);
+    }
+
+    internal bool HasInvokes(Behaviour owner) => _invokes.Exists(c => c.Owner == owner && !c.Cancelled);
 
     /// <summary>Brings one component's awake/enable state in line with its flags and its object's activity.</summary>
     internal void Refresh(Behaviour b)
@@ -204,9 +274,31 @@ public sealed class World
         }
         if (b.Awoken) b.Call(static x => x.OnDestroy());
         b.StopAllRoutines();
+        CancelInvokes(b);
         b.IsDestroyed = true;
         b.Owner?.RemoveComponent(b);
         _behaviours.Remove(b);
+        if (b is Renderer r) Renderers.Remove(r);
+        else if (b is Camera c) Cameras.Remove(c);
+    }
+
+    /// <summary>Runs the scheduled calls that are due; calls scheduled by them wait for a later frame.</summary>
+    private void RunInvokes()
+    {
+        if (_invokes.Count == 0) return;
+        foreach (var call in _invokes.ToArray())
+        {
+            if (call.Cancelled) continue;
+            if (call.Owner.IsDestroyed)
+            {
+                call.Cancelled = true;
+                continue;
+            }
+            if (!call.IsDue) continue;
+            call.Cancelled = true;
+            call.Owner.Call(_ => call.Action());
+        }
+        _invokes.RemoveAll(static c => c.Cancelled);
     }
 
     private void RunRoutines()

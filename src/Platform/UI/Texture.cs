@@ -4,8 +4,11 @@ namespace Platform;
 /// A picture held as its PNG bytes and pixel size. The window renderer uploads it on first draw and
 /// frees the upload on <see cref="Dispose"/>; headless runs never decode it.
 /// </summary>
-public sealed class Texture : IDisposable
+public class Texture : IDisposable
 {
+    /// <summary>A texture without picture bytes, whose pixels the graphics layer makes (render textures).</summary>
+    internal Texture(string name, int width, int height) : this(name, [], width, height) { }
+
     private Texture(string name, byte[] png, int width, int height)
     {
         Name = name;
@@ -39,13 +42,37 @@ public sealed class Texture : IDisposable
         return texture;
     }
 
+    /// <summary>The texture of a bundle's picture; the same asset gives the same texture.</summary>
+    public static Texture? FromAsset(TextureAsset? asset)
+    {
+        if (asset is null || asset.IsUnloaded) return null;
+        lock (FromAssets)
+        {
+            if (FromAssets.TryGetValue(asset, out var known) && !known.IsDisposed) return known;
+            var made = FromPng(asset.PngBytes, asset.Name);
+            if (made is not null) FromAssets.AddOrUpdate(asset, made);
+            return made;
+        }
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<TextureAsset, Texture> FromAssets = new();
+
+    /// <summary>The graphics layer's copy for drawing in 3D, if any; freed with the texture.</summary>
+    internal IDisposable? GpuUpload { get; set; }
+
     public void Dispose()
     {
         if (IsDisposed) return;
         IsDisposed = true;
         Upload?.Dispose();
         Upload = null;
+        GpuUpload?.Dispose();
+        GpuUpload = null;
+        Disposed();
     }
+
+    /// <summary>Frees what a derived texture holds beside the uploads.</summary>
+    private protected virtual void Disposed() { }
 
     public override string ToString() => Name;
 }

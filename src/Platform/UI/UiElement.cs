@@ -7,6 +7,7 @@ namespace Platform;
 public abstract class UiElement
 {
     private float alpha = 1;
+    private (float X, float Y, float ParentWidth, float ParentHeight)? centring;
 
     public string Name { get; set; } = "";
     public UiComponent? Parent { get; internal set; }
@@ -54,6 +55,13 @@ public abstract class UiElement
         if (source != null) SetSize(source.Width, source.Height);
     }
 
+    /// <summary>
+    /// Keeps the place this element has in a parent of the given design size relative to the parent's centre,
+    /// whatever size the parent takes (a pop-up laid out for 1280 x 720 stays in the middle of a wider root).
+    /// </summary>
+    public void KeepCentred(float designParentWidth, float designParentHeight) =>
+        centring = (X, Y, designParentWidth, designParentHeight);
+
     /// <summary>Starts fading to <paramref name="to"/> in seconds of game time; the tween belongs to this element.</summary>
     public Tween TweenFade(float to, float duration) =>
         Tweens.To(Alpha, to, duration, v => Alpha = v).SetTarget(this);
@@ -95,6 +103,8 @@ public abstract class UiElement
     internal virtual void Layout()
     {
         if (SizeSource != null && !SizeSource.IsDisposed) SetSize(SizeSource.Width, SizeSource.Height);
+        if (centring is { } c && Parent != null)
+            SetPosition(c.X + (Parent.Width - c.ParentWidth) / 2, c.Y + (Parent.Height - c.ParentHeight) / 2);
     }
 
     internal void Render(UiCanvas canvas, float px, float py, float psx, float psy, float parentAlpha)

@@ -5,7 +5,8 @@ namespace Platform;
 /// <summary>
 /// A set of named components described by the built-in JSON file "UI/{name}". Its pictures come from a
 /// loader given when the package is added (the caller then owns them), or else from the built-in
-/// folder "UI/{name}/" (the package owns and frees them).
+/// folder "UI/{name}/" (the package owns and frees them). A child may keep to its parent: "fillParent"
+/// follows the parent's size, "centred" keeps its place relative to the parent's middle.
 /// </summary>
 public sealed class UiPackage
 {
@@ -139,7 +140,13 @@ public sealed class UiPackage
         Apply(e, element);
         if (element is UiComponent holder && e.TryGetProperty("children", out var kids) && kids.ValueKind == JsonValueKind.Array)
             foreach (var k in kids.EnumerateArray())
-                if (k.ValueKind == JsonValueKind.Object && Build(k, "component", depth + 1) is { } child) holder.AddChild(child);
+                if (k.ValueKind == JsonValueKind.Object && Build(k, "component", depth + 1) is { } child)
+                {
+                    holder.AddChild(child);
+                    // Relations to the parent: "fillParent" follows its size, "centred" keeps to its middle.
+                    if (Flag(k, "fillParent")) child.TieSizeTo(holder);
+                    if (Flag(k, "centred")) child.KeepCentred(holder.Width, holder.Height);
+                }
         return element;
     }
 
@@ -205,6 +212,8 @@ public sealed class UiPackage
                 break;
         }
     }
+
+    private static bool Flag(JsonElement e, string key) => e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.True;
 
     private static string? Text(JsonElement e, string key) =>
         e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;

@@ -107,7 +107,7 @@ public sealed class WebRequest : PolledWait, IDisposable
     /// Plain http goes only to this machine unless the development setting "web.allowPlainHttp" is on; every
     /// other address must use https. Downloads asked for through the device bridge keep the same rule.
     /// </summary>
-    internal static bool RefusesPlainHttp(Uri uri) =>
+    public static bool RefusesPlainHttp(Uri uri) =>
         uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback && !Settings.GetBool("web.allowPlainHttp");
 
     public static long MaxBodyBytes => Math.Max(0, Settings.GetLong("web.maxBodyBytes", 256L * 1024 * 1024));
@@ -132,17 +132,10 @@ public sealed class WebRequest : PolledWait, IDisposable
                 : aborted ? "aborted"
                 : "timed out after " + Seconds(Timeout) + " s";
         }
-        catch (HttpRequestException e)
+        catch (Exception e)
         {
-            error = e.Message;
-        }
-        catch (IOException e)
-        {
-            error = e.Message;
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            error = e.Message;
+            // Every failure is an error: a request that ends with neither data nor error reads as success.
+            error = string.IsNullOrEmpty(e.Message) ? e.GetType().Name : e.Message;
         }
         finally
         {

@@ -14,7 +14,8 @@ public class FileEntry
     /// <summary>Download weight; higher goes first.</summary>
     public int priority;
 
-    public int size;
+    /// <summary>Bytes of the file; 64-bit, since lists may name files beyond 2 GiB.</summary>
+    public long size;
 
     /// <summary>MD5 of the file's bytes: 32 upper-case hexadecimal digits, compared case-sensitively.</summary>
     public string? md5;

@@ -140,10 +140,25 @@ public static class PathUtil
     /// <summary>
     /// The first entry of a zip archive protected with <see cref="ByteCode"/>. The inflated size is
     /// capped by the setting "zip.maxEntryBytes" and must match the size the entry declares.
+    /// Every failure of a damaged or hostile archive is an <see cref="InvalidDataException"/>, so the
+    /// callers' one filter skips the file with its log line.
     /// </summary>
     public static byte[]? Unzip(byte[]? bytes)
     {
         if (bytes is null) return null;
+        try
+        {
+            return UnzipFirstEntry(bytes);
+        }
+        catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
+        {
+            // The zip library lets argument, index and its own exceptions out of damaged headers and streams.
+            throw new InvalidDataException("damaged zip archive: " + e.Message, e);
+        }
+    }
+
+    private static byte[] UnzipFirstEntry(byte[] bytes)
+    {
         long cap = Math.Max(0, Settings.GetInt("zip.maxEntryBytes", 256 * 1024 * 1024));
         using var zip = new ZipInputStream(new MemoryStream(bytes, writable: false)) { Password = ByteCode };
         var entry = zip.GetNextEntry() ?? throw new InvalidDataException("zip archive holds no entry");

@@ -15,10 +15,9 @@ public sealed class ResDepManager
     private readonly List<string> languageList = [];
 
     /// <summary>
-    /// Whether the build is under the review mark. The version configuration installs its flag here; until it does,
-    /// the mark is off.
+    /// Whether the build is under the review mark: the version configuration's flag, unless a test installs its own.
     /// </summary>
-    public static Func<bool> IsUnderMark { get; set; } = () => false;
+    public static Func<bool> IsUnderMark { get; set; } = () => VersionConfig.IsUnderMark;
 
     public static ResDepManager Singleton
     {

@@ -12,7 +12,8 @@ namespace Shell;
 public sealed class GameSDK
 {
     private const string NotifyClass = "com.pell.gamesdk.Notify";
-    private const long LowDiskThreshold = 3145728;
+    /// <summary>Free bytes below which the disk counts as nearly full (setting "sdk.lowDiskBytes", 3 MiB).</summary>
+    public static long LowDiskThreshold => Settings.GetLong("sdk.lowDiskBytes", 3145728);
 
     private static GameSDK? instance;
     private BridgeClass? downloader;
@@ -85,9 +86,15 @@ public sealed class GameSDK
 
     public bool IsWifi() => GetNetworkType() == 1;
 
-    /// <summary>POSTs content with exactly the given Content-Type; any response body is the result, whatever its status.</summary>
+    /// <summary>
+    /// POSTs content with exactly the given Content-Type; any response body is the result, whatever its status.
+    /// The events it carries hold device data, so it keeps the web rule: https, plain http only to this machine
+    /// or under the development setting "web.allowPlainHttp"; a refused address fails the task.
+    /// </summary>
     public async Task<string> PostUrl(string url, string content, string contentType)
     {
+        if (!AppInfo.IsWebUrl(url, out var uri)) throw new HttpRequestException("not a web address: " + url);
+        if (WebRequest.RefusesPlainHttp(uri)) throw new HttpRequestException("plain http refused for " + uri.Host + "; use https");
         // The answer is read whole into memory, so its size is bounded (setting "sdk.postMaxBytes").
         httpClient ??= new HttpClient
         {
@@ -96,7 +103,7 @@ public sealed class GameSDK
         };
         var body = new ByteArrayContent(Encoding.UTF8.GetBytes(content ?? ""));
         body.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
-        using var response = await httpClient.PostAsync(url, body).ConfigureAwait(false);
+        using var response = await httpClient.PostAsync(uri, body).ConfigureAwait(false);
         return await response.Content.ReadAsStringAsync().ConfigureAwait(false);
     }
 }

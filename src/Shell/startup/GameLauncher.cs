@@ -32,11 +32,10 @@ public class GameLauncher : Behaviour
         Input.MultiTouchEnabled = false;
         ShaderGlobals.DisableKeyword("UI_NOT_USE_AB_MODE");
         Debuger.Enabled = true;
-        // Subscribed once however many launchers a process makes (tests make several).
-        EngineConsole.LogMessageReceived -= Debuger.OnSystemLog;
-        EngineConsole.LogMessageReceived += Debuger.OnSystemLog;
+        HoldEngineLog();
         UiFonts.Register("Source Han Sans TC", UiFont.LoadBuiltIn("Fonts/SYHT-TC"));
         UiFonts.Register("FZYaSong-DB-GBK", UiFont.LoadBuiltIn("Fonts/FZZYSK1-GBK1-0"));
+        UiFonts.Register(LoadingPannel.TipFont, UiFont.LoadBuiltIn("Fonts/FZZhengHeiS-M-GB"));
         initManager();
         GameSplash.Show(updateRes);
         Screen.Orientation = ScreenOrientation.AutoRotation;
@@ -54,7 +53,7 @@ public class GameLauncher : Behaviour
             QQHall.Ins.SetQuitFunc(null);
         }
         if (Game360.Is360)
-            CoroutineManager.Singleton.delayedCall(2f, () => Game360.Init("ajjzmz", 2));
+            CoroutineManager.Singleton.delayedCall(2f, () => Game360.Init(Game360.GameKey, Game360.GameType));
         if (Game360.Is360 || QQHall.Ins.IsQQHall || Array.IndexOf(OpenAppChannels, channel) >= 0)
             PCBIReport.ReportEvent("open_app", "{\"phylum\":\"1\"}");
     }
@@ -132,6 +131,8 @@ public class GameLauncher : Behaviour
     private void Fail(string reason, Exception? e)
     {
         HandOverError = "Start failed: " + reason;
+        // The hall refuses closing until the game logic allows it; without a game logic the player must still get out.
+        if (QQHall.Ins.IsQQHall) QQHall.Ins.SetCanQuit(true);
         if (e is null) Debuger.Err("launchMono:", reason);
         else Debuger.Err("launchMono:", reason, e.ToString());
     }
@@ -143,9 +144,25 @@ public class GameLauncher : Behaviour
         Draw.Text(HandOverError, 12, 10, 20, Color.White);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => ReleaseEngineLog();
+
+    // The engine-log handler is process-wide and subscribed once however many launchers a process makes (tests
+    // make several): the first launcher adds it, and it goes only with the last launcher that holds it.
+    private static int engineLogHolders;
+    private bool holdsEngineLog;
+
+    private void HoldEngineLog()
     {
-        EngineConsole.LogMessageReceived -= Debuger.OnSystemLog;
+        if (holdsEngineLog) return;
+        holdsEngineLog = true;
+        if (engineLogHolders++ == 0) EngineConsole.LogMessageReceived += Debuger.OnSystemLog;
+    }
+
+    private void ReleaseEngineLog()
+    {
+        if (!holdsEngineLog) return;
+        holdsEngineLog = false;
+        if (--engineLogHolders == 0) EngineConsole.LogMessageReceived -= Debuger.OnSystemLog;
     }
 
     /// <summary>Shows a web page full screen; on this build the page opens in the system browser.</summary>

@@ -141,8 +141,13 @@ public class GameSplash : Behaviour
 
     protected override void OnDestroy()
     {
-        // Taken down from outside (a scene change): the pictures go, the callback is not called.
+        // Taken down from outside (a scene change): the pictures go, and the splash counts as ended, so that
+        // neither the safety timer nor a pending picture step calls the launcher back afterwards.
+        ended = true;
+        callback = null;
         view?.Dispose();
+        view = null;
+        img = null;
         foreach (var t in loaded) t.Dispose();
         loaded.Clear();
     }

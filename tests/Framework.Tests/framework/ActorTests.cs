@@ -156,6 +156,37 @@ public class ActorTests
     }
 
     [Fact]
+    public async Task ItemsBehindAnAwaitedItem_RunOnThePool_NotOnTheThreadThatCompletedIt()
+    {
+        var actor = new Actor();
+        var gate = new TaskCompletionSource(); // completes inline on the thread that sets it
+        using var release = new ManualResetEventSlim();
+        int nextThread = 0;
+        Task<bool> first = actor.SendAsync(() => gate.Task);
+        Task<bool> next = actor.SendAsync(() =>
+        {
+            nextThread = Environment.CurrentManagedThreadId;
+            release.Wait(Bound);
+        });
+        Assert.True(SpinWait.SpinUntil(() => actor.BacklogCount == 1, Bound)); // the first item is pending
+
+        int completer = 0;
+        var foreign = new Thread(() =>
+        {
+            completer = Environment.CurrentManagedThreadId;
+            gate.SetResult();
+        });
+        foreign.Start();
+        // SetResult returns at once: the next item's work does not hold the completing thread.
+        bool returned = foreign.Join(Bound);
+        release.Set();
+        Assert.True(returned);
+        Assert.True(await first.WaitAsync(Bound));
+        Assert.True(await next.WaitAsync(Bound));
+        Assert.NotEqual(completer, nextThread);
+    }
+
+    [Fact]
     public async Task WorkPostedFromInsideAnItem_RunsAfterIt()
     {
         var actor = new Actor();

@@ -199,6 +199,32 @@ public sealed class DebugerTests : IDisposable
     }
 
     [Fact]
+    public void Captured_lines_on_two_threads_never_turn_the_echo_off_for_anyone()
+    {
+        SwitchOn();
+        const int rounds = 3000;
+        // The worker logs its own lines (echoed) while the main thread hands engine lines in (not echoed).
+        var worker = new Thread(() =>
+        {
+            for (int i = 0; i < rounds; i++)
+            {
+                Debuger.Wrn("own " + i);
+                Debuger.OnSystemLog("engine worker " + i, "", LogType.Warning);
+            }
+        });
+        worker.Start();
+        for (int i = 0; i < rounds; i++) Debuger.OnSystemLog("engine main " + i, "", LogType.Warning);
+        Assert.True(worker.Join(TimeSpan.FromSeconds(30)));
+
+        Assert.True(Debuger.LogToConsole);
+        var echoed = console.Of(LogType.Warning);
+        Assert.Equal(rounds, echoed.Length);
+        Assert.All(echoed, l => Assert.StartsWith("own ", l));
+        Debuger.Log("after");
+        Assert.Contains("after", console.Of(LogType.Log));
+    }
+
+    [Fact]
     public void A_captured_exception_in_popup_mode_logs_message_and_stack_and_collects_them()
     {
         Prefs.SetInt("Debuger_doDebug", 1);

@@ -115,6 +115,25 @@ public class ThreadHandlerTests
     }
 
     [Fact]
+    public void A_wake_up_runs_one_job_and_the_rest_wait_in_the_workers_queue()
+    {
+        var handler = new ThreadHandler(1000);
+        var ran = new ConcurrentQueue<(int Job, bool OnWorker)>();
+        for (int i = 0; i < 3; i++)
+            handler.PushHandler(o => ran.Enqueue(((int)o!, Thread.CurrentThread.Name == "ThreadHandler")), i);
+        handler.Start(600000);
+        var worker = handler.WorkerThread!;
+
+        // Once the worker sleeps after its first wake-up, one job has run and two have been moved to its queue.
+        Assert.True(SpinWait.SpinUntil(() => !ran.IsEmpty && (worker.ThreadState & ThreadState.WaitSleepJoin) != 0, Bound));
+        Assert.Equal([(0, true)], ran);
+        Assert.False(handler.IsFree);
+
+        handler.Stop();
+        Assert.Equal([(0, true), (1, false), (2, false)], ran);
+    }
+
+    [Fact]
     public void IsFree_DoesNotCountJobsNotYetHandedOver()
     {
         var handler = new ThreadHandler(1);

@@ -218,5 +218,14 @@ public class XBufferTests
         Assert.Equal(int.MaxValue - 2, nearMax);
         int negative = -1;
         Assert.Throws<XBufferOutOfIndexException>(() => XBuffer.WriteBytes([1], buffer, ref negative));
+        // Every string path, the short-text one included, on empty and small arrays.
+        foreach (var target in new[] { Array.Empty<byte>(), new byte[1], buffer })
+            foreach (var text in new[] { "", "abc", null })
+                foreach (int start in new[] { int.MaxValue, int.MaxValue - 1, -1, int.MinValue })
+                {
+                    int offset = start;
+                    Assert.Throws<XBufferOutOfIndexException>(() => XBuffer.WriteString(text, target, ref offset));
+                    Assert.Equal(start, offset);
+                }
     }
 }

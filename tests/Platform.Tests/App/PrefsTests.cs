@@ -47,23 +47,97 @@ public class PrefsTests
     }
 
     [Fact]
-    public void An_unreadable_file_is_kept_aside_and_logged_instead_of_being_overwritten()
+    public void An_unreadable_file_is_moved_aside_so_the_next_start_neither_overwrites_nor_reports_it()
     {
         var folder = TempFolder();
         try
         {
             File.WriteAllText(Path.Combine(folder, "prefs.json"), "{ not json");
+            var errors = new List<string>();
+            LogMessageHandler record = (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
             using (new HeadlessHost(folder))
             {
-                var errors = new List<string>();
-                EngineConsole.LogMessageReceived += (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+                EngineConsole.LogMessageReceived += record;
                 Assert.Equal(3, Prefs.GetInt("x", 3));
                 Assert.Single(errors);
+                Assert.Contains("prefs.json.bad", errors[0]);
+                Assert.False(File.Exists(Path.Combine(folder, "prefs.json")));
                 Prefs.SetInt("x", 1);
             }
             Assert.Equal("{ not json", File.ReadAllText(Path.Combine(folder, "prefs.json.bad")));
             using (new HeadlessHost(folder))
+            {
+                EngineConsole.LogMessageReceived += record;
                 Assert.Equal(1, Prefs.GetInt("x"));
+            }
+            Assert.Single(errors);
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    public static TheoryData<string, string> BadValues => new()
+    {
+        { """{ "int": { "bad": 1.5 } }""", "bad" },
+        { """{ "int": { "bad": 99999999999 } }""", "bad" },
+        { """{ "int": { "bad": "7" } }""", "bad" },
+        { """{ "float": { "bad": "x" } }""", "bad" },
+        { """{ "float": { "bad": 1e60 } }""", "bad" },
+        { """{ "string": { "bad": 5 } }""", "bad" },
+        { """{ "string": { "bad": { "a": 1 } } }""", "bad" },
+        { """{ "string": [ "bad" ] }""", "\"string\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void One_bad_value_is_reported_by_name_and_every_readable_value_is_kept(string bad, string named)
+    {
+        var folder = TempFolder();
+        try
+        {
+            // The bad entry merged into a file whose other values are all fine.
+            var root = System.Text.Json.Nodes.JsonNode.Parse(bad)!.AsObject();
+            var good = new System.Text.Json.Nodes.JsonObject
+            {
+                ["int"] = new System.Text.Json.Nodes.JsonObject { ["i"] = 4 },
+                ["float"] = new System.Text.Json.Nodes.JsonObject { ["f"] = 2.5 },
+                ["string"] = new System.Text.Json.Nodes.JsonObject { ["s"] = "ok" },
+            };
+            foreach (var (kind, section) in root)
+            {
+                if (section is System.Text.Json.Nodes.JsonObject entries)
+                    foreach (var (key, value) in entries.ToList())
+                    {
+                        entries.Remove(key);
+                        good[kind]!.AsObject()[key] = value;
+                    }
+                else good[kind] = section!.DeepClone();
+            }
+            var text = good.ToJsonString();
+            File.WriteAllText(Path.Combine(folder, "prefs.json"), text);
+
+            var errors = new List<string>();
+            LogMessageHandler record = (m, _, t) => { if (t == LogType.Error) errors.Add(m); };
+            using (new HeadlessHost(folder))
+            {
+                EngineConsole.LogMessageReceived += record;
+                Assert.Equal(4, Prefs.GetInt("i"));
+                Assert.Equal(2.5f, Prefs.GetFloat("f"));
+                if (named != "\"string\"") Assert.Equal("ok", Prefs.GetString("s"));
+                Assert.False(Prefs.HasKey("bad"));
+                Assert.Single(errors);
+                Assert.Contains(named, errors[0]);
+            }
+            // The original stays beside the rewritten file, which starts again without a report.
+            Assert.Equal(text, File.ReadAllText(Path.Combine(folder, "prefs.json.bad")));
+            using (new HeadlessHost(folder))
+            {
+                EngineConsole.LogMessageReceived += record;
+                Assert.Equal(4, Prefs.GetInt("i"));
+            }
+            Assert.Single(errors);
         }
         finally
         {

@@ -17,6 +17,77 @@ public class DesktopDeviceBridgeTests
             Task.FromResult(answer(request));
     }
 
+    // Answers by path; "/stall-headers" never answers and "/stall-body" sends ten bytes, then nothing.
+    private sealed class SlowHandler : HttpMessageHandler
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            switch (request.RequestUri!.AbsolutePath)
+            {
+                case "/stall-headers":
+                    await Task.Delay(Timeout.Infinite, ct);
+                    throw new InvalidOperationException("not reached");
+                case "/stall-body":
+                    return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StreamContent(new StallingStream()) };
+                case "/big":
+                    return new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(new byte[5000]) };
+                default: // "/big-unannounced": no length, more bytes than the cap
+                    return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StreamContent(new MemoryStream(new byte[5000])) };
+            }
+        }
+    }
+
+    private sealed class StallingStream : Stream
+    {
+        private bool sent;
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => 0; set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override async ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken ct = default)
+        {
+            if (!sent) { sent = true; return 10; }
+            await Task.Delay(Timeout.Infinite, ct);
+            return 0;
+        }
+    }
+
+    [Fact]
+    public async Task A_stalled_or_oversized_download_reports_failed_and_leaves_nothing()
+    {
+        using var host = new HeadlessHost();
+        try
+        {
+            Settings.Set("bridge.downloadStallMs", "200");
+            Settings.Set("bridge.maxDownloadBytes", "1000");
+            var desktop = new DesktopDeviceBridge(new SlowHandler());
+            DeviceBridge.Backend = desktop;
+            var receiver = new SceneObject("Updater").AddComponent<Receiver>();
+            var folder = Path.Combine(AppInfo.PersistentDataPath, "back");
+            var downloader = new BridgeClass(DesktopDeviceBridge.DownloaderClass);
+            foreach (var path in new[] { "stall-headers", "stall-body", "big", "big-unannounced" })
+                downloader.CallStatic("Download", Activity(), "http://127.0.0.1/" + path, Path.Combine(folder, path), "Updater", "Monitor");
+            await desktop.Downloads.WaitAsync(TimeSpan.FromSeconds(20));
+            host.Step();
+
+            Assert.Equal(2, receiver.Got.Count(m => m.StartsWith("failed:stalled", StringComparison.Ordinal)));
+            Assert.Equal(2, receiver.Got.Count(m => m.StartsWith("failed:larger than 1000", StringComparison.Ordinal)));
+            Assert.True(!Directory.Exists(folder) || Directory.GetFiles(folder).Length == 0);
+        }
+        finally
+        {
+            Settings.Reset();
+            DeviceBridge.Backend = new DesktopDeviceBridge();
+        }
+    }
+
     private static BridgeObject Activity() =>
         new BridgeClass(DeviceBridge.HostPlayerClass).GetStatic<BridgeObject>(DeviceBridge.CurrentActivityField)!;
 
@@ -47,7 +118,7 @@ public class DesktopDeviceBridgeTests
         var global = new BridgeClass(DesktopDeviceBridge.GlobalClass);
         Assert.False(global.CallStatic<bool>("JumpToAppStore", Activity()));
         Assert.Equal("", global.CallStatic<string>("GetMetaValue", Activity(), "k", "t"));
-        Assert.Equal(0, new BridgeClass(DesktopDeviceBridge.DownloaderClass).CallStatic<int>("GetURLFileSize", "https://x"));
+        Assert.Equal(-1, new BridgeClass(DesktopDeviceBridge.DownloaderClass).CallStatic<int>("GetURLFileSize", "not an address"));
         global.CallStatic("InstallApp", Activity(), "/tmp/pkg.apk");
         Assert.Contains(desktop.Calls, c => c.Member == "InstallApp" && c.ArgText(1) == "/tmp/pkg.apk");
 
@@ -60,6 +131,32 @@ public class DesktopDeviceBridgeTests
         Assert.Throws<BridgeException>(() => global.CallStatic<bool>("JoinQQGroup"));
         desktop.Script(DesktopDeviceBridge.GlobalClass, "JoinQQGroup", _ => null);
         Assert.Throws<BridgeException>(() => global.CallStatic<bool>("JoinQQGroup"));
+    }
+
+    [Fact]
+    public void The_size_of_a_file_comes_from_a_head_request_and_is_minus_one_without_an_answer()
+    {
+        using var host = new HeadlessHost();
+        var methods = new List<HttpMethod>();
+        var desktop = new DesktopDeviceBridge(new StubHandler(r =>
+        {
+            lock (methods) methods.Add(r.Method);
+            return r.RequestUri!.AbsolutePath switch
+            {
+                "/app.apk" => new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent(new byte[4096]) },
+                "/slow.apk" => throw new TaskCanceledException("no answer in time"),
+                _ => new HttpResponseMessage(HttpStatusCode.NotFound),
+            };
+        }));
+        DeviceBridge.Backend = desktop;
+        var downloader = new BridgeClass(DesktopDeviceBridge.DownloaderClass);
+        int Size(string url) => downloader.CallStatic<int>("GetURLFileSize", url);
+        Assert.Equal(4096, Size("http://127.0.0.1/app.apk"));
+        Assert.Equal([HttpMethod.Head], methods);
+        Assert.Equal(-1, Size("http://127.0.0.1/missing"));
+        Assert.Equal(-1, Size("http://127.0.0.1/slow.apk"));
+        Assert.Equal(-1, Size("file:///etc/passwd"));
+        Assert.Equal(-1, Size("http://example.com/app.apk")); // plain http only to this machine
     }
 
     [Fact]

@@ -163,6 +163,19 @@ public sealed class BundleFormatTests : IDisposable
     }
 
     [Fact]
+    public void A_texture_gives_one_shared_picture_that_goes_with_the_bundle()
+    {
+        var bundle = Bundle.LoadFromMemory(BundleFixture.AllKinds())!;
+        var texture = bundle.LoadAllAssets<TextureAsset>()[0];
+        var picture = texture.Picture!;
+        Assert.Equal((texture.Width, texture.Height, texture.Name), (picture.Width, picture.Height, picture.Name));
+        Assert.Same(picture, texture.Picture);
+        bundle.Unload(true);
+        Assert.True(picture.IsDisposed);
+        Assert.Null(texture.Picture);
+    }
+
+    [Fact]
     public void AsyncAssetLoads()
     {
         var bundle = Bundle.LoadFromMemoryAsync(BundleFixture.AllKinds()).Bundle!;

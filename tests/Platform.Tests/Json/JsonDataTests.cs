@@ -49,6 +49,106 @@ public class JsonDataTests
         Assert.Equal(JsonType.Array, JsonData.Parse(new string('[', 64) + new string(']', 64)).Type);
     }
 
+    public static TheoryData<string> NotUnicodeTexts => new()
+    {
+        "[\"\\uDADA\"]",          // lone high surrogate escape
+        "[\"a\\uDC00b\"]",         // lone low surrogate escape
+        "{\"\\uD800\": 1}",        // in a name
+        "[\"\\uD800\\u0041\"]",   // high surrogate followed by no low one
+    };
+
+    [Theory, MemberData(nameof(NotUnicodeTexts))]
+    public void Text_that_is_not_valid_unicode_is_refused_never_thrown_past_TryParse(string text)
+    {
+        Assert.False(JsonData.TryParse(text, out var doc));
+        Assert.Null(doc);
+        Assert.Throws<FormatException>(() => JsonData.Parse(text));
+    }
+
+    [Fact]
+    public void A_lone_surrogate_in_the_text_itself_is_refused()
+    {
+        var text = "[\"a" + '\uD800' + "\"]";
+        Assert.False(JsonData.TryParse(text, out _));
+        Assert.Throws<FormatException>(() => JsonData.Parse(text));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x5B, 0x22, 0xFF, 0x22, 0x5D })]             // ["\xFF"]
+    [InlineData(new byte[] { 0x5B, 0x22, 0xC0, 0xAF, 0x22, 0x5D })]       // overlong encoding
+    [InlineData(new byte[] { 0x5B, 0x22, 0xED, 0xA0, 0x80, 0x22, 0x5D })] // an encoded surrogate
+    [InlineData(new byte[] { 0x7B, 0x22, 0xE4, 0xB8, 0x22, 0x3A, 0x31, 0x7D })] // a cut-off character in a name
+    [InlineData(new byte[] { 0x5B, 0x22, 0x5C, 0x75, 0x44, 0x41, 0x44, 0x41, 0x22, 0x5D })] // ["\uDADA"] as bytes
+    public void Bytes_that_are_not_utf8_are_a_format_error(byte[] utf8)
+    {
+        Assert.Throws<FormatException>(() => JsonData.Parse(utf8));
+    }
+
+    [Fact]
+    public void Surrogate_pairs_and_other_characters_read_as_written()
+    {
+        var doc = JsonData.Parse("{\"\\u00e9\": [\"\\uD83D\\uDE00\", \"中\", \"😀\"]}");
+        Assert.Equal("é", doc.Keys.Single());
+        Assert.Equal(["😀", "中", "😀"], doc["é"]!.Elements.Select(e => e.Text!).ToArray());
+        Assert.Equal("😀", (string)JsonData.Parse("[\"😀\"]"u8)[0]);
+    }
+
+    [Fact]
+    public void Text_larger_than_the_document_bound_is_refused_before_parsing()
+    {
+        try
+        {
+            Settings.Set("json.maxDocumentBytes", "16");
+            Assert.Equal(2, JsonData.Parse("[\"0123456789ab\"]").Count + 1);
+            Assert.Throws<FormatException>(() => JsonData.Parse("[\"0123456789abc\"]"));
+            Assert.Throws<FormatException>(() => JsonData.Parse("[\"0123456789abc\"]"u8));
+            Assert.Throws<FormatException>(() => JsonData.Parse("[\"éééééééé\"]")); // 10 characters, 20 bytes
+            Assert.False(JsonData.TryParse("[\"0123456789abc\"]", out _));
+        }
+        finally
+        {
+            Settings.Reset();
+        }
+    }
+
+    [Fact]
+    public void A_parsed_document_behaves_like_a_built_one()
+    {
+        // Twelve members take the indexed path; "k3" repeats and keeps its first place with the last value.
+        var members = string.Join(", ", Enumerable.Range(0, 12).Select(i => $"\"k{i}\": {{\"v\": [{i}, \"s{i}\"]}}"));
+        var text = "{" + members + ", \"k3\": \"last\"}";
+        var doc = JsonData.Parse(text);
+        Assert.Equal(12, doc.Count);
+        Assert.Equal(Enumerable.Range(0, 12).Select(i => "k" + i), doc.Keys);
+        Assert.Equal("last", (string)doc["k3"]);
+        Assert.Equal("s11", (string)doc["k11"]!["v"]![1]);
+        Assert.Same(doc["k5"], doc["k5"]);
+        Assert.Same(doc["k5"]!["v"]![0], doc["k5"]!["v"]!.Elements[0]);
+
+        doc.Remove("k0");
+        doc["new"] = 1;
+        doc["k7"]!["v"]!.Add(true);
+        Assert.Equal(12, doc.Count);
+        Assert.Equal("k1", doc.Keys.First());
+        Assert.Equal("new", doc.Keys.Last());
+        Assert.Equal("[ \"7\", \"s7\", \"true\" ]", doc["k7"]!["v"]!.ToJson());
+        Assert.Equal(doc.ToJson(), JsonData.Parse(doc.ToJson()).ToJson());
+    }
+
+    [Fact]
+    public void Readers_on_several_threads_see_the_same_parsed_document()
+    {
+        var text = "[" + string.Join(",", Enumerable.Range(0, 200).Select(i => $"{{\"a\": [{i}, {{\"b\": \"{i}\"}}]}}")) + "]";
+        var expected = JsonData.Parse(text).ToJson();
+        for (int round = 0; round < 20; round++)
+        {
+            var doc = JsonData.Parse(text);
+            var seen = new string[8];
+            Parallel.For(0, seen.Length, t => seen[t] = doc.ToJson());
+            Assert.All(seen, s => Assert.Equal(expected, s));
+        }
+    }
+
     [Theory]
     [InlineData("42", 42, 42.0, true)]
     [InlineData("-7", -7, -7.0, true)]

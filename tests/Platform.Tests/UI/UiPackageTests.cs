@@ -20,7 +20,8 @@ public class UiPackageTests : IDisposable
               { "type": "progress", "name": "bar", "width": 200, "height": 10, "value": 40, "visible": false },
               { "type": "mystery", "name": "dropped" }
             ] },
-            "Window": { "extends": "Panel", "children": [ { "type": "graph", "name": "shade", "fill": "#00000080" } ] }
+            "Window": { "extends": "Panel", "children": [ { "type": "graph", "name": "shade", "fill": "#00000080", "fillParent": true },
+              { "type": "graph", "name": "mid", "x": 150, "y": 100, "width": 100, "height": 100, "centred": true } ] }
           }
         }
         """);
@@ -63,6 +64,22 @@ public class UiPackageTests : IDisposable
         Assert.NotNull(window.GetChild("bgpanel"));
         Assert.IsType<UiGraph>(window.GetChild("shade"));
         Assert.Null(UiPackage.CreateObject("Demo", "Nothing"));
+    }
+
+    [Fact]
+    public void Children_keep_their_relations_when_the_parent_is_resized()
+    {
+        using var host = new HeadlessHost(builtInPath: assets);
+        UiPackage.AddPackage("Demo");
+        var window = UiPackage.CreateObject("Demo", "Window")!;
+        window.SetSize(600, 500);
+        window.Layout();
+        var shade = window.GetChild("shade")!;
+        var mid = window.GetChild("mid")!;
+        Assert.Equal((600f, 500f), (shade.Width, shade.Height));
+        Assert.Equal((250f, 200f), (mid.X, mid.Y)); // still in the middle, as in the 400 x 300 design
+        var close = window.GetChildByPath("bgpanel.close")!;
+        Assert.Equal((5f, 6f), (close.X, close.Y)); // no relation: stays put
     }
 
     [Fact]

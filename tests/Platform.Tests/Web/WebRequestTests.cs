@@ -115,6 +115,20 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Every_failure_ends_in_an_error_never_in_silence()
+    {
+        // A content type that does not parse fails inside the request's own work.
+        var badType = Run(WebRequest.Post(server.BaseUrl + "ab/a.9", "x", "not a type"));
+        Assert.False(string.IsNullOrEmpty(badType.Error));
+        Assert.Null(badType.Data);
+
+        var notUrl = Run(WebRequest.Get("no url at all"));
+        Assert.Contains("bad URL", notUrl.Error);
+        var ftp = Run(WebRequest.Get("ftp://127.0.0.1/x"));
+        Assert.Contains("unsupported scheme", ftp.Error);
+    }
+
+    [Fact]
     public void File_urls_read_local_files_and_report_missing_ones()
     {
         var ok = Run(WebRequest.Get(new Uri(Path.Combine(root, "ab", "a.9")).AbsoluteUri));

@@ -58,11 +58,14 @@ public sealed class ABLoaderTests : IDisposable
     {
         Bundles("first", "second");
         var loader = ABLoader.Singleton;
-        loader.LoadAssetBundleAsync("first", Recorder("q"), ResPriority.Async);  // takes the only worker
-        loader.LoadAssetBundleAsync("second", Recorder("q"), ResPriority.Async); // waits in the queue
-        Assert.Equal(1, loader.QueuedCount);
-        loader.LoadAssetBundleAsync("second", Recorder("s"), ResPriority.Sync);
-        Assert.Equal(["q:second:second.9", "s:second:second.9"], calls);
+        using (LoadGate.Hold())
+        {
+            loader.LoadAssetBundleAsync("first", Recorder("q"), ResPriority.Async);  // takes the only worker
+            loader.LoadAssetBundleAsync("second", Recorder("q"), ResPriority.Async); // waits in the queue
+            Assert.Equal(1, loader.QueuedCount);
+            loader.LoadAssetBundleAsync("second", Recorder("s"), ResPriority.Sync);
+            Assert.Equal(["q:second:second.9", "s:second:second.9"], calls);
+        }
         world.StepUntil(() => calls.Count == 3);
         world.Host.Run(5, 1 / 60f);
         Assert.Equal("q:first:first.9", calls[2]);
@@ -75,9 +78,12 @@ public sealed class ABLoaderTests : IDisposable
         var names = Enumerable.Range(0, 40).Select(i => "b" + i).ToArray();
         Bundles(names);
         var loader = ABLoader.Singleton;
-        foreach (var n in names) loader.LoadAssetBundleAsync(n, Recorder("x"), ResPriority.Async);
-        Assert.Equal(13, loader.RunningWorkers);
-        Assert.Equal(40 - 13, loader.QueuedCount);
+        using (LoadGate.Hold())
+        {
+            foreach (var n in names) loader.LoadAssetBundleAsync(n, Recorder("x"), ResPriority.Async);
+            Assert.Equal(13, loader.RunningWorkers);
+            Assert.Equal(40 - 13, loader.QueuedCount);
+        }
         var most = 0;
         world.StepUntil(() =>
         {

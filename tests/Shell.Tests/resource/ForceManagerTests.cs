@@ -73,14 +73,24 @@ public sealed class ForceManagerTests : IDisposable
     public void AnUnreadableDeliveredFileIsSkippedWithALogLine()
     {
         var force = ForceManager.Singleton;
-        force.AddUpdateFile("bad.bbytes", 1);
+        var damaged = new Dictionary<string, byte[]>
+        {
+            ["bad"] = [1, 2, 3, 4, 5],
+            // header "version needed" 0x8000, and corrupt deflate data: the zip library's own exceptions
+            ["badversion"] = Convert.FromHexString("504B0304008000000000000000000000000000000000000000000100000061"),
+            ["baddeflate"] = Convert.FromHexString("504B0304140000000800000000000000000004000000640000000100000061DD2D960C"),
+        };
+        foreach (var (name, bytes) in damaged)
+        {
+            force.AddUpdateFile(name + ".bbytes", 1);
+            world.WriteForce(name + ".bbytes", bytes);
+        }
         force.AddUpdateFile("good.bbytes", 1);
-        world.WriteForce("bad.bbytes", [1, 2, 3, 4, 5]);
         Deliver("good.bbytes", [42]);
         var seen = new List<string>();
         force.LoadBean((n, b) => seen.Add(n + ":" + b![0]), "");
         Assert.Equal(["good:42"], seen);
-        Assert.Contains("bad.bbytes", world.Log);
+        foreach (var name in damaged.Keys) Assert.Contains(name + ".bbytes", world.Log);
     }
 
     [Fact]

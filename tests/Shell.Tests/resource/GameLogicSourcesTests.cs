@@ -51,6 +51,15 @@ public sealed class GameLogicSourcesTests : IDisposable
     }
 
     [Fact]
+    public void ADamagedForcedCopyIsLoggedAndLoadsNothing()
+    {
+        world.WriteForce(PathUtil.DllScriptBundleName,
+            Convert.FromHexString("504B0304140000000800000000000000000004000000640000000100000061DD2D960C"));
+        Assert.Null(Loaded());
+        Assert.Contains("cannot read " + PathUtil.DllScriptBundleName, world.Log);
+    }
+
+    [Fact]
     public void WithNoSourceNothingIsLoadedAndTheReasonIsLogged()
     {
         Assert.Null(Loaded());

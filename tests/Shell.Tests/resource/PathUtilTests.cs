@@ -228,12 +228,29 @@ public sealed class PathUtilTests : IDisposable
         Assert.Equal("one"u8.ToArray(), PathUtil.Unzip(Zip("7413", false, ("first", "one"u8.ToArray()), ("second", "two"u8.ToArray()))));
     }
 
-    [Fact]
-    public void Unzip_of_damaged_data_raises()
+    public static TheoryData<string> DamagedArchives => new()
+    {
+        "half",
+        "not a zip",
+        // a local header whose "version needed" is 0x8000
+        "504B0304008000000000000000000000000000000000000000000100000061",
+        // corrupt deflate data
+        "504B0304140000000800000000000000000004000000640000000100000061DD2D960C",
+        "wrong password",
+    };
+
+    [Theory, MemberData(nameof(DamagedArchives))]
+    public void Unzip_of_damaged_data_is_an_invalid_data_error(string archive)
     {
         var good = Zip("7413", ("a", new byte[4000]));
-        Assert.ThrowsAny<Exception>(() => PathUtil.Unzip(good[..(good.Length / 2)]));
-        Assert.ThrowsAny<Exception>(() => PathUtil.Unzip("not a zip"u8.ToArray()));
+        byte[] bytes = archive switch
+        {
+            "half" => good[..(good.Length / 2)],
+            "not a zip" => "not a zip"u8.ToArray(),
+            "wrong password" => Zip("other", ("a", new byte[4000])),
+            _ => Convert.FromHexString(archive),
+        };
+        Assert.Throws<InvalidDataException>(() => PathUtil.Unzip(bytes));
     }
 
     [Fact]

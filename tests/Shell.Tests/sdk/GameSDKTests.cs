@@ -155,6 +155,16 @@ public class GameSDKTests : IDisposable
         await server.WaitAsync(TimeSpan.FromSeconds(10));
     }
 
+    [Theory]
+    [InlineData("http://example.invalid/tracking/", "plain http refused")]
+    [InlineData("ftp://127.0.0.1/tracking/", "not a web address")]
+    [InlineData("tracking/", "not a web address")]
+    public async Task PostUrl_keeps_the_web_rule_and_refuses_before_sending(string url, string reason)
+    {
+        var e = await Assert.ThrowsAsync<HttpRequestException>(() => GameSDK.Singleton.PostUrl(url, "{}", "application/json"));
+        Assert.Contains(reason, e.Message);
+    }
+
     [Fact]
     public void Each_ios_entry_point_warns_once_per_call_off_a_device_and_the_two_with_results_give_empty_text()
     {

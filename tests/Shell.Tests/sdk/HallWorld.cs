@@ -36,15 +36,34 @@ internal sealed class HallWorld : IDisposable
         set => AppInfo.CommandLineArgs = ["/opt/game/ClientShell", .. value];
     }
 
+    /// <summary>The hall's hello to each client; set before the server's first use.</summary>
+    public string? Greeting { get; set; }
+
     public HallServer Server
     {
         get
         {
             if (server is not null) return server;
-            server = new HallServer(new HallServerOptions());
+            server = new HallServer(new HallServerOptions { Greeting = Greeting });
             server.StartAsync().GetAwaiter().GetResult();
             return server;
         }
+    }
+
+    /// <summary>The next hall connection the server accepted; fails the test when none came within 5 s.</summary>
+    public HallPeerConnection Peer() =>
+        Server.NextConnectionAsync(TimeSpan.FromSeconds(5)).GetAwaiter().GetResult() ?? throw new TimeoutException("no hall connection");
+
+    /// <summary>Waits for the hall side's send or close (off the test's thread).</summary>
+    public static void Await(Task work)
+    {
+        if (!work.Wait(TimeSpan.FromSeconds(5))) throw new TimeoutException("the hall did not finish in time");
+    }
+
+    public static T Await<T>(Task<T> work)
+    {
+        Await((Task)work);
+        return work.Result;
     }
 
     public string[] Lines(LogType type) => folder.Console.Where(l => l.Type == type).Select(l => l.Text).ToArray();

@@ -8,17 +8,31 @@ public sealed class GameLauncherTests : IDisposable
     private readonly BuiltInFolder folder = new();
     private readonly List<string> opened = new();
 
+    private readonly DesktopHall360Library hall360 = new();
+
     public GameLauncherTests()
     {
-        ChannelManager.Reset();
+        ResetHalls();
         GameLogicProbe.Calls.Clear();
         AppInfo.UrlLauncher = url => { opened.Add(url); return true; };
+        Hall360Natives.Library = hall360;
+        // The 360 hall's stand-in counts a hall as present only when the hall handed over its window.
+        AppInfo.CommandLineArgs = ["/opt/game/ClientShell", "-parentHWND=5"];
     }
 
     public void Dispose()
     {
-        ChannelManager.Reset();
+        ResetHalls();
+        Hall360Natives.Library = new DesktopHall360Library();
         folder.Dispose();
+    }
+
+    private static void ResetHalls()
+    {
+        ChannelManager.Reset();
+        QQHall.Reset();
+        Game360.Reset();
+        PCBIReport.Reset();
     }
 
     private GameLauncher Launch(string channel = "nosdk", bool debugMode = false)
@@ -57,6 +71,28 @@ public sealed class GameLauncherTests : IDisposable
         Assert.Single(log.Split('\n'), l => l.EndsWith(": engine trouble", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_engine_log_handler_stays_until_the_last_launcher_goes()
+    {
+        var first = Launch();
+        var second = new SceneObject("GameLauncher2").AddComponent<GameLauncher>();
+        Debuger.SetWorking();
+        int Captured(string text)
+        {
+            EngineConsole.Error(text);
+            var day = GameTime.Now;
+            return File.ReadAllLines(AppInfo.PersistentDataPath + $"/logs/{day.Year}-{day.Month}-{day.Day}.log")
+                .Count(l => l.EndsWith(": " + text, StringComparison.Ordinal));
+        }
+
+        Assert.Equal(1, Captured("both"));
+        SceneObject.DestroyImmediate(first.SceneObject);
+        SceneObject.DestroyImmediate(first.SceneObject); // a second destroy gives nothing back twice
+        Assert.Equal(1, Captured("one left"));
+        SceneObject.DestroyImmediate(second.SceneObject);
+        Assert.Equal(0, Captured("none left"));
+    }
+
     [Theory]
     [InlineData("qq_hall", true)]
     [InlineData("game360", true)]
@@ -69,20 +105,37 @@ public sealed class GameLauncherTests : IDisposable
     public void Open_app_is_reported_on_the_hall_and_listed_channels_only(string channel, bool reported)
     {
         Launch(channel);
-        Assert.Equal(reported, Lines(LogType.Warning).Any(l => l.StartsWith("PCBIReport.ReportEvent", StringComparison.Ordinal) && l.EndsWith("open_app", StringComparison.Ordinal)));
-        Assert.Equal(channel == "qq_hall", Lines(LogType.Warning).Any(l => l.StartsWith("QQHall.Connect2QQ", StringComparison.Ordinal)));
+        Assert.Equal(reported, Lines(LogType.Warning).Any(l => l.StartsWith("PCBIReport.ReportEvent", StringComparison.Ordinal) && l.EndsWith("not sent: open_app", StringComparison.Ordinal)));
+        // On the QQ hall the launcher connects (here without a port, so nowhere) and closing waits for the hall.
+        bool qq = channel == "qq_hall";
+        Assert.Equal(qq, Lines(LogType.Error).Any(l => l.StartsWith("QQHall: not connecting", StringComparison.Ordinal)));
+        AppInfo.Quit();
+        Assert.Equal(!qq, folder.Host.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(null, "ajjzmz")]
+    [InlineData("k-from-settings", "k-from-settings")]
+    public void The_360_hall_is_initialised_two_seconds_of_game_time_after_creation(string? keySetting, string key)
+    {
+        if (keySetting is not null) Settings.Set(Game360.GameKeyKey, keySetting);
+        Launch("game360");
+        for (int i = 0; i < 19; i++) folder.Host.Step(0.1f);
+        Assert.Null(hall360.Game);
+        folder.Host.Step(0.1f);
+        folder.Host.Step(0.1f);
+        Assert.Equal((key, 2), hall360.Game);
+        Assert.DoesNotContain(folder.Console, l => l.Text.Contains(key, StringComparison.Ordinal));
     }
 
     [Fact]
-    public void The_360_hall_is_initialised_two_seconds_of_game_time_after_creation()
+    public void Without_the_halls_window_argument_the_360_hall_is_left_alone()
     {
+        AppInfo.CommandLineArgs = ["/opt/game/ClientShell"];
         Launch("game360");
-        bool HallInit() => Lines(LogType.Warning).Any(l => l.StartsWith("Game360.Init", StringComparison.Ordinal));
-        for (int i = 0; i < 19; i++) folder.Host.Step(0.1f);
-        Assert.False(HallInit());
-        folder.Host.Step(0.1f);
-        folder.Host.Step(0.1f);
-        Assert.True(HallInit());
+        folder.Host.Run(180, 0.05f);
+        Assert.Null(hall360.Game);
+        Assert.DoesNotContain(Lines(LogType.Warning), l => l.EndsWith("open_app", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -139,6 +192,20 @@ public sealed class GameLauncherTests : IDisposable
         Assert.Contains(reason, launcher.HandOverError);
         Assert.Contains(Lines(LogType.Error), l => l.StartsWith("launchMono:", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
         Assert.Contains(folder.Host.Renderer.LastFrame, c => c.Text == launcher.HandOverError);
+        AppInfo.Quit();
+        Assert.True(folder.Host.QuitRequested);
+    }
+
+    [Fact]
+    public void A_failed_hand_over_on_the_QQ_hall_lets_the_window_close()
+    {
+        var launcher = Launch("qq_hall");
+        AppInfo.Quit();
+        Assert.False(folder.Host.QuitRequested);
+
+        launcher.launchGame();
+
+        Assert.NotNull(launcher.HandOverError);
         AppInfo.Quit();
         Assert.True(folder.Host.QuitRequested);
     }

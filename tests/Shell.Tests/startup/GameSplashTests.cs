@@ -97,6 +97,21 @@ public sealed class GameSplashTests : IDisposable
         Assert.Equal(1, ended);
     }
 
+    [Theory]
+    [InlineData("nosdk", 0.3)]        // while the picture fades in
+    [InlineData("nosdk", 1.0)]        // while it is held
+    [InlineData("tavomi_google", 0.3)] // while waiting for the SDK
+    public void A_splash_destroyed_from_outside_never_calls_back(string channel, double at)
+    {
+        desktop.Script(DesktopDeviceBridge.ActivityClass, "WaitSplah", _ => null);
+        Show(channel);
+        RunUntil(at);
+        SceneObject.Destroy(SceneObject.Find(GameSplash.ReceiverName)!);
+        RunUntil(15);
+        Assert.Equal(0, ended);
+        Assert.Null(View);
+    }
+
     [Fact]
     public void A_silent_sdk_is_given_up_on_after_the_bounded_wait()
     {

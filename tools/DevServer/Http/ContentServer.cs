@@ -28,6 +28,12 @@ public sealed class ContentServer : IAsyncDisposable
         root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(options.Root));
     }
 
+    /// <summary>The launcher's documents, review-mark query and tracking points.</summary>
+    public LauncherEndpoints Launcher { get; } = new();
+
+    /// <summary>Server lists, notices and the login history.</summary>
+    public ListEndpoints Lists { get; } = new();
+
     /// <summary>The bound port once started.</summary>
     public int Port { get; private set; }
 
@@ -75,7 +81,8 @@ public sealed class ContentServer : IAsyncDisposable
     {
         var path = context.Request.Path.Value ?? "/";
         hits.AddOrUpdate(path, 1, (_, n) => n + 1);
-        if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsPost(context.Request.Method))
+        bool head = HttpMethods.IsHead(context.Request.Method);
+        if (!head && !HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsPost(context.Request.Method))
         {
             context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
             return;
@@ -104,20 +111,25 @@ public sealed class ContentServer : IAsyncDisposable
             context.Response.StatusCode = plan.FailStatus;
             return;
         }
+        if (await Launcher.TryAnswerAsync(context, path).ConfigureAwait(false)) return;
+        if (await Lists.TryAnswerAsync(context, path).ConfigureAwait(false)) return;
         var file = Resolve(path);
         if (file is null || !File.Exists(file))
         {
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
-        var body = await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false);
+        var body = LauncherEndpoints.Rewrite(path, await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false), BaseUrl);
+        body = Lists.Rewrite(path, body);
         if (plan is not null && plan.CorruptByteAt >= 0 && plan.CorruptByteAt < body.Length) body[plan.CorruptByteAt] ^= 0xFF;
         context.Response.ContentType = "application/octet-stream";
         if (plan is not { NoContentLength: true }) context.Response.ContentLength = body.Length;
+        if (head) return; // the size alone, as a client asks before a large download
         long cut = plan is null ? -1 : plan.StallAfterBytes >= 0 ? plan.StallAfterBytes : plan.TruncateAfterBytes;
         if (cut < 0 || cut >= body.Length)
         {
-            await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
+            if (plan is { BytesPerSecond: > 0 }) await PacedBody.WriteAsync(context.Response, body, plan.BytesPerSecond, context.RequestAborted).ConfigureAwait(false);
+            else await context.Response.Body.WriteAsync(body, context.RequestAborted).ConfigureAwait(false);
             return;
         }
         await context.Response.Body.WriteAsync(body.AsMemory(0, (int)cut), context.RequestAborted).ConfigureAwait(false);

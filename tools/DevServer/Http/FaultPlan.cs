@@ -20,6 +20,9 @@ public sealed class FaultPlan
     /// <summary>Sends the body without a Content-Length (chunked).</summary>
     public bool NoContentLength { get; set; }
 
+    /// <summary>Sends the whole body at about this many bytes per second, in flushed pieces (0: at once).</summary>
+    public long BytesPerSecond { get; set; }
+
     /// <summary>Flips every bit of the body byte at this index (-1: off).</summary>
     public long CorruptByteAt { get; set; } = -1;
 }

@@ -1,6 +1,6 @@
 using Platform;
 
-namespace App.Tests;
+namespace TestSupport;
 
 /// <summary>A test that opens a real window: skipped, saying why, where there is no display.</summary>
 public sealed class WindowFactAttribute : FactAttribute

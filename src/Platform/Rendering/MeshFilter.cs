@@ -1,0 +1,7 @@
+namespace Platform;
+
+/// <summary>Holds the mesh that the mesh renderer on the same object draws.</summary>
+public sealed class MeshFilter : Behaviour
+{
+    public Mesh? Mesh { get; set; }
+}

@@ -1,0 +1,9 @@
+namespace Platform;
+
+public enum WebSocketClientState
+{
+    Connecting,
+    Open,
+    Closing,
+    Closed,
+}

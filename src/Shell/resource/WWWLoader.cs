@@ -1,0 +1,417 @@
+using System.Collections;
+using System.Globalization;
+using System.Text;
+using Framework;
+using Platform;
+
+namespace Shell;
+
+/// <summary>
+/// The one HTTP fetcher of the launcher: GET requests by URL, merged per URL, run by at most
+/// <see cref="MaxCorNum"/> worker routines, polled every 0.1 s of real time, with a stall time-out on real time
+/// (a paused game must not fail its downloads) and an optional disk cache of small responses, keyed by the
+/// URL's file name and validated by a version text. Main thread only, except the cache file writes.
+/// </summary>
+public sealed class WWWLoader
+{
+    /// <summary>One queued or running URL: the chained callbacks of every caller that asked for it.</summary>
+    public sealed class loadInfo : IClassCache
+    {
+        public Action<string, bool, byte[]?>? cmpCb;
+        public Action<string, float, ulong>? updateCb;
+        public string? version;
+        public bool useCache;
+        /// <summary>Largest body accepted for this URL; 0 leaves only the platform's bound.</summary>
+        public long maxBytes;
+
+        public override void FakeDtr()
+        {
+            base.FakeDtr();
+            cmpCb = null;
+            updateCb = null;
+        }
+    }
+
+    private const float PollSeconds = 0.1f;
+    private const float IdleRetireSeconds = 30f;
+
+    private static WWWLoader? instance;
+
+    private bool m_usecache;
+    public readonly string listName = "x4.x4";
+    public readonly long MaxCacheFileSize = 1024 * 1024;
+    public readonly long MaxCacheDiskSize = 10 * 1024 * 1024;
+    public readonly string cachePath = AppInfo.PersistentDataPath + "/x4/";
+    private readonly Dictionary<string, string> cacheVersionMap = new(StringComparer.Ordinal);
+    private int nowCorNum;
+    public readonly int MaxCorNum = 20;
+    public float TimeOut = 5f;
+    private readonly Dictionary<string, loadInfo> loadingMap = new(StringComparer.Ordinal);
+    private readonly List<string> loadingList = new();
+    // Cache files whose write has not finished: never served, never written twice at once.
+    private readonly HashSet<string> writing = new(StringComparer.Ordinal);
+
+    public static WWWLoader Singleton => instance ??= new WWWLoader();
+
+    public bool UseCache
+    {
+        get => m_usecache;
+        set
+        {
+            m_usecache = value;
+            if (value) initCache();
+        }
+    }
+
+    /// <summary>Worker routines now running.</summary>
+    public int Workers => nowCorNum;
+
+    /// <summary>URLs waiting for a worker, head first.</summary>
+    internal IReadOnlyList<string> Waiting => loadingList;
+
+    /// <summary>The in-memory cache index: cache file name to version text.</summary>
+    internal IReadOnlyDictionary<string, string> CacheIndex => cacheVersionMap;
+
+    private string IndexPath => cachePath + listName;
+
+    /// <summary>
+    /// Queues a GET of <paramref name="url"/> ("?" and the version are appended when a version is given), or adds
+    /// the callbacks to the request already queued for it. <paramref name="maxBytes"/> bounds the body (0: only
+    /// the platform's bound); merged requests keep the smallest bound asked for.
+    /// </summary>
+    public void Download(string url, Action<string, bool, byte[]?>? cmpCb, Action<string, float, ulong>? updateCb,
+        string? version, bool useCache, bool priority, long maxBytes = 0)
+    {
+        url ??= string.Empty;
+        initCache();
+        if (loadingMap.TryGetValue(url, out var pending))
+        {
+            pending.cmpCb += cmpCb;
+            pending.updateCb += updateCb;
+            if (maxBytes > 0 && (pending.maxBytes <= 0 || maxBytes < pending.maxBytes)) pending.maxBytes = maxBytes;
+            if ((version ?? string.Empty) != (pending.version ?? string.Empty))
+                Debuger.Err("已经有不同同版本号的www在加载了", pending.version);
+            return;
+        }
+        var info = ClassCacheManager.New<loadInfo>();
+        info.cmpCb = cmpCb;
+        info.updateCb = updateCb;
+        info.version = version;
+        info.useCache = useCache;
+        info.maxBytes = maxBytes;
+        loadingMap[url] = info;
+        if (priority) loadingList.Insert(0, url);
+        else loadingList.Add(url);
+
+        if (nowCorNum < MaxCorNum && nowCorNum < loadingList.Count)
+        {
+            var manager = CoroutineManager.Singleton;
+            // Without a scheduler the URL stays queued; the next request tries to start a worker again.
+            if (manager is null) Debuger.Err("WWWLoader: no CoroutineManager to run the downloads");
+            else manager.startCoroutine(loadQueue());
+        }
+    }
+
+    /// <summary>Bytes form: the callback gets the body, or null on failure. No cache, no priority.</summary>
+    public void DownLoad(string url, Action<byte[]?>? callback, string? version)
+    {
+        if (callback is null) return;
+        Download(url, (_, ok, data) => callback(ok ? data : null), null, version, false, false);
+    }
+
+    /// <summary>Text form: the callback gets the body decoded as UTF-8, or null on failure.</summary>
+    public void DownLoad(string url, Action<string?>? callback, string? version)
+    {
+        if (callback is null) return;
+        Download(url, (_, ok, data) => callback(ok && data is not null ? Encoding.UTF8.GetString(data) : null), null, version, false, false);
+    }
+
+    /// <summary>Deletes the index and every indexed file; the folder stays.</summary>
+    public void ClearCache()
+    {
+        initCache();
+        TryDelete(IndexPath);
+        foreach (var name in cacheVersionMap.Keys) TryDelete(cachePath + name);
+        cacheVersionMap.Clear();
+    }
+
+    private void initCache()
+    {
+        try
+        {
+            Directory.CreateDirectory(cachePath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debuger.Err("WWWLoader cache folder", e.Message);
+            return;
+        }
+        if (cacheVersionMap.Count > 0 || !File.Exists(IndexPath)) return;
+        try
+        {
+            var index = JsonData.Parse(File.ReadAllText(IndexPath, Encoding.UTF8));
+            if (!index.IsArray) return;
+            foreach (var entry in index.Elements)
+            {
+                string name = entry["name"];
+                // Names read back from disk become paths of files to delete; only plain file names count.
+                if (!IsCacheableName(name)) continue;
+                cacheVersionMap[name] = entry["ver"];
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            cacheVersionMap.Clear();
+        }
+    }
+
+    /// <summary>The cache file name of a URL: its last path segment before the first "?"; null when that cannot be a file of the cache.</summary>
+    internal string? CacheName(string url)
+    {
+        var path = url;
+        var q = path.IndexOf('?');
+        if (q >= 0) path = path[..q];
+        var name = path[(path.LastIndexOf('/') + 1)..];
+        return IsCacheableName(name) ? name : null;
+    }
+
+    private bool IsCacheableName(string? name) =>
+        SafePath.IsSafeSegment(name) && name != listName && !name!.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase);
+
+    private IEnumerator loadQueue()
+    {
+        nowCorNum++;
+        float idle = 0;
+        while (true)
+        {
+            if (loadingList.Count > 0)
+            {
+                idle = 0;
+                var url = loadingList[0];
+                loadingList.RemoveAt(0);
+                yield return loadwww(url);
+                yield return null;
+                continue;
+            }
+            idle += GameTime.DeltaTime;
+            if (idle >= IdleRetireSeconds)
+            {
+                nowCorNum--;
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
+    private IEnumerator loadwww(string url)
+    {
+        Debuger.Log("www下载：" + ForLog(url));
+        if (!loadingMap.TryGetValue(url, out var info)) yield break;
+
+        bool cacheOn = m_usecache && info.useCache;
+        string? cacheName = cacheOn ? CacheName(url) : null;
+        string version = info.version ?? string.Empty;
+        bool fromCache = false;
+        WebRequest request;
+        if (cacheName is not null && !writing.Contains(cacheName)
+            && cacheVersionMap.TryGetValue(cacheName, out var cachedVersion) && cachedVersion == version
+            && File.Exists(cachePath + cacheName))
+        {
+            var fileUrl = new Uri(Path.GetFullPath(cachePath + cacheName)).AbsoluteUri;
+            request = WebRequest.Get(fileUrl).Send();
+            fromCache = true;
+            Debuger.Log("从缓存读取 " + fileUrl);
+        }
+        else
+        {
+            request = ServerRequest(url, info.version);
+        }
+
+        yield return new WaitRealSeconds(PollSeconds);
+        float lastProgress = 0;
+        ulong lastBytes = 0;
+        float lastChange = GameTime.RealtimeSinceStartup;
+        while (true)
+        {
+            float progress = Progress(request);
+            ulong bytes = request.DownloadedBytes;
+            float now = GameTime.RealtimeSinceStartup;
+            if (!Approximately(progress, lastProgress) || bytes != lastBytes)
+            {
+                lastProgress = progress;
+                lastBytes = bytes;
+                lastChange = now;
+            }
+            if (now - lastChange > TimeOut)
+            {
+                Debuger.Err("自定义超时>", TimeOut, ForLog(url));
+                loadingMap.Remove(url);
+                request.Dispose();
+                CallComplete(info, url, false, null);
+                break;
+            }
+            if (info.maxBytes > 0 && (request.ContentLength > info.maxBytes || (long)bytes > info.maxBytes))
+            {
+                Debuger.Err("WWWLoader: body larger than " + info.maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes refused", ForLog(url));
+                loadingMap.Remove(url);
+                request.Dispose();
+                CallComplete(info, url, false, null);
+                break;
+            }
+            CallUpdate(info, url, progress);
+
+            var error = request.Error;
+            if (string.IsNullOrEmpty(error) && !request.IsDone)
+            {
+                yield return new WaitRealSeconds(PollSeconds);
+                continue;
+            }
+            if (string.IsNullOrEmpty(error))
+            {
+                var data = request.Data ?? [];
+                CallUpdate(info, url, 1f);
+                loadingMap.Remove(url);
+                CallComplete(info, url, true, data);
+                if (cacheName is not null && !fromCache && data.LongLength <= MaxCacheFileSize && writing.Add(cacheName))
+                    yield return StoreInCache(cacheName, version, data);
+                yield return null;
+                break;
+            }
+            if (!fromCache)
+            {
+                loadingMap.Remove(url);
+                Debuger.Err(error + "\n" + ForLog(url));
+                CallComplete(info, url, false, null);
+                break;
+            }
+            Debuger.Err("cache 转从服务器拉", cacheName, error);
+            fromCache = false;
+            request.Dispose();
+            request = ServerRequest(url, info.version);
+            TryDelete(cachePath + cacheName);
+            lastProgress = 0;
+            lastBytes = 0;
+            lastChange = GameTime.RealtimeSinceStartup;
+        }
+        ClassCacheManager.Delete(ref info);
+    }
+
+    private static WebRequest ServerRequest(string url, string? version) =>
+        WebRequest.Get(string.IsNullOrEmpty(version) ? url : url + "?" + version).Send();
+
+    /// <summary>
+    /// Progress by the announced length; without one it still moves as bytes arrive (approaching, never reaching,
+    /// 1 before the end), so a slow answer is not mistaken for a stalled one.
+    /// </summary>
+    internal static float Progress(WebRequest request)
+    {
+        if (request.IsDone) return 1f;
+        if (request.ContentLength > 0) return request.DownloadProgress;
+        double bytes = request.DownloadedBytes;
+        return bytes <= 0 ? 0f : (float)(0.99 * bytes / (bytes + 65536.0));
+    }
+
+    private static bool Approximately(float a, float b) =>
+        Math.Abs(a - b) <= 1e-6f * Math.Max(Math.Abs(a), Math.Abs(b));
+
+    /// <summary>
+    /// Writes the file to a temporary name and renames it, and only then indexes it, so a crash or a failed write
+    /// never leaves an index entry that names a partial or stale file. The old entry goes first for the same reason.
+    /// </summary>
+    private IEnumerator StoreInCache(string cacheName, string version, byte[] data)
+    {
+        if (cacheVersionMap.Remove(cacheName)) SaveIndex();
+        var path = cachePath + cacheName;
+        var write = Task.Run(() => AtomicFile.WriteAllBytes(path, data));
+        while (!write.IsCompleted) yield return null;
+        writing.Remove(cacheName);
+        if (write.Exception is { } failure)
+        {
+            Debuger.Err("WWWLoader 写文件失败 " + failure.GetBaseException().Message);
+            yield break;
+        }
+        cacheVersionMap[cacheName] = version;
+        SaveIndex();
+        if (cacheVersionMap.Count > MaxCacheDiskSize / MaxCacheFileSize) ClearCache();
+    }
+
+    private void SaveIndex()
+    {
+        try
+        {
+            if (cacheVersionMap.Count == 0)
+            {
+                TryDelete(IndexPath);
+                return;
+            }
+            var index = JsonData.NewArray();
+            foreach (var (name, ver) in cacheVersionMap)
+            {
+                var entry = JsonData.NewObject();
+                entry["name"] = name;
+                entry["ver"] = ver;
+                index.Add(entry);
+            }
+            AtomicFile.WriteAllText(IndexPath, index.ToJson());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debuger.Err("WWWLoader cache 写文件失败", e.Message);
+        }
+    }
+
+    private static void CallUpdate(loadInfo info, string url, float progress)
+    {
+        if (info.updateCb is null) return;
+        // One caller's failing callback must not keep the others from theirs.
+        foreach (var cb in info.updateCb.GetInvocationList())
+        {
+            try
+            {
+                ((Action<string, float, ulong>)cb)(url, progress, 0);
+            }
+            catch (Exception e)
+            {
+                Debuger.Err(e.Message, e.StackTrace);
+            }
+        }
+    }
+
+    private static void CallComplete(loadInfo info, string url, bool success, byte[]? data)
+    {
+        if (info.cmpCb is null) return;
+        foreach (var cb in info.cmpCb.GetInvocationList())
+        {
+            try
+            {
+                ((Action<string, bool, byte[]?>)cb)(url, success, data);
+            }
+            catch (Exception e)
+            {
+                Debuger.Err(e.Message, e.StackTrace);
+            }
+        }
+    }
+
+    /// <summary>A URL as log lines show it: without its query, which may carry versions or tokens.</summary>
+    internal static string ForLog(string url)
+    {
+        var q = url.IndexOf('?');
+        return q < 0 ? url : url[..q];
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debuger.Err("WWWLoader 写文件失败 " + e.Message);
+        }
+    }
+
+    /// <summary>Drops the fetcher; for tests that start over with another persistent folder.</summary>
+    internal static void ResetForTests() => instance = null;
+}

@@ -1,0 +1,461 @@
+using System.Globalization;
+using System.Text;
+using Framework;
+using Platform;
+
+namespace Shell;
+
+/// <summary>
+/// Brings the forced resources up to the server's forced-resource version before play: fetches the forced file
+/// list, downloads the due files into the forced-update folder with MD5 and size checks, keeps the journal
+/// "tmpLoaded.conf" so that an interrupted update resumes, restarts failed rounds under a watchdog and finally
+/// commits: registry, "force.conf", the router, then the journal is deleted and the start-up goes on.
+/// Every file and document is written by temp file + rename, so a crash at any point leaves either the old
+/// committed set or a journal to resume from. Main thread only.
+/// </summary>
+public class ForceFileList : BaseDownloader
+{
+    public const string Updated_Language_Key = "Force_File_Language_Key";
+    private const string Seg = nameof(ForceFileList);
+    private const float WatchdogSeconds = 5f;
+    private const float JournalSeconds = 5f;
+    private const int AutomaticRounds = 4;
+
+    private static ForceFileList? instance;
+
+    public static ForceFileList Singleton => instance ??= new ForceFileList();
+
+    /// <summary>A version that always forces the list check.</summary>
+    public int ForceCheckVersion;
+    /// <summary>Due entries of the current list: "res" to {"ver", "md5"}.</summary>
+    protected JsonData? newJson;
+    /// <summary>The journal: file key to the MD5 of files written in this update.</summary>
+    protected JsonData? tmpJson;
+    /// <summary>"force.conf" being merged.</summary>
+    protected JsonData? jsonForceUpdated;
+    protected long totalSize;
+    protected long loadedSize;
+    public bool checkMD5 = true;
+    public bool hideLoading;
+    public List<string> downloadUrlList = new();
+    protected readonly string tmpLoadedPath = PathUtil.ForceFileTmpLoadedPath;
+    protected readonly Dictionary<string, FileEntry> fileMap = new(StringComparer.Ordinal);
+    protected readonly Dictionary<string, FileEntry> filePathMap = new(StringComparer.Ordinal);
+    protected readonly Dictionary<string, bool> loadedMap = new(StringComparer.Ordinal);
+    protected readonly Dictionary<string, long> loadingSizeMap = new(StringComparer.Ordinal);
+    protected JsonData? fileArr;
+    protected int failedTimes;
+    protected int filesFailedTimes;
+    protected bool hasFailedFile;
+    protected float lastProgressTime;
+    protected long fileFailedDelayId;
+    protected bool ended;
+    protected float lastWirteTime;
+    /// <summary>Files whose check failed once; a second failure counts for that file alone.</summary>
+    protected readonly Dictionary<string, bool> md5FailedMap = new(StringComparer.Ordinal);
+    protected int forceUrlIdx;
+
+    /// <summary>Bytes a file may exceed its listed size by before its download is cut off (setting "forceFile.sizeAllowance", 4096).</summary>
+    public static long SizeAllowance => Math.Max(0, Settings.GetLong("forceFile.sizeAllowance", 4096));
+
+    /// <summary>Named points of the update (file written, journal saved, each commit step); the crash tests stop a process there.</summary>
+    internal static Action<string>? StepReached;
+
+    /// <summary>Bytes to download and bytes written in this update.</summary>
+    public long TotalSize => totalSize;
+    public long LoadedSize => loadedSize;
+
+    /// <summary>Files of the current round still to be written.</summary>
+    internal IReadOnlyDictionary<string, FileEntry> Due => fileMap;
+
+    public void CheckUpdate(int localVersion, Action? callback)
+    {
+        EngineConsole.Log("startUp " + GetType().Name);
+        mCallback = callback;
+        var language = PathUtil.resLanguage;
+        bool languageChanged = Prefs.HasKey(Updated_Language_Key) && Prefs.GetString(Updated_Language_Key) != language;
+        Prefs.SetString(Updated_Language_Key, language);
+        Prefs.Save();
+        if (mVersion > 0 && (localVersion < mVersion || languageChanged || mVersion == ForceCheckVersion))
+        {
+            LaunchFlowRecord.DoEvent(FlowEvent.CheckResUpdateResult, "1");
+            urlIdx = 0;
+            Download();
+            return;
+        }
+        LaunchFlowRecord.DoEvent(FlowEvent.CheckResUpdateResult, "0");
+        Call(mCallback);
+    }
+
+    public void SetDownloadUrl(List<string> list) => downloadUrlList = list;
+
+    public override void Download() =>
+        WWWLoader.Singleton.Download(getDownloadUrl(), onLoadCmp, null, null, false, false, MaxDocumentBytes);
+
+    public override string getDownloadUrl()
+    {
+        var version = mVersion.ToString(CultureInfo.InvariantCulture);
+        return Placeholders.Fill(getOrgUrl(), ChannelManager.Channel, LocalConfig.Singleton.ConfigTag, version) + "?" + version;
+    }
+
+    public override void onLoadCmp(string path, bool success, byte[]? data)
+    {
+        forceUrlIdx = 0;
+        base.onLoadCmp(path, success, data);
+        if (!Loaded) return;
+
+        ended = false;
+        totalSize = 0;
+        loadedSize = 0;
+        fileMap.Clear();
+        loadedMap.Clear();
+        filePathMap.Clear();
+        loadingSizeMap.Clear();
+
+        if (!success || data is null)
+        {
+            Debuger.Log("下载失败，请检查网络链接 null", WWWLoader.ForLog(path));
+            if (failedTimes < AutomaticRounds)
+            {
+                failedTimes++;
+                Debuger.Log("失败后自动从新下载>", failedTimes);
+                ReDownload();
+            }
+            else
+            {
+                failedTimes = 0;
+                StartupTip.Singleton.TipNoNetwork(Seg, ReDownload, null);
+            }
+            return;
+        }
+
+        newJson = JsonData.NewObject();
+        jsonForceUpdated = LoadObject(PathUtil.ForceFileListOutPath);
+        tmpJson = LoadObject(tmpLoadedPath);
+        bool journalled = File.Exists(tmpLoadedPath);
+        if (!JsonData.TryParse(Encoding.UTF8.GetString(data), out var doc) || doc is not { IsObject: true }
+            || doc["files"] is not { IsArray: true } files)
+        {
+            Debuger.Log("下载失败，请检查网络链接 json 解析失败", WWWLoader.ForLog(path));
+            StartupTip.Singleton.TipNoNetwork(Seg, ReDownload, null);
+            return;
+        }
+
+        fileArr = files;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var router = ABManager.Singleton;
+        int packageVersion = LocalConfig.Singleton.PacakgeForceResVersion;
+        foreach (var item in files.Elements)
+        {
+            string res = item["res"];
+            if (!ListedRes.TrySplit(Seg, res, out var folder, out var name)) continue;
+            if (folder is not null && folder != PathUtil.resLanguage) continue;
+            string md5 = item["md5"];
+            int ver = item["ver"];
+            long size = item["size"];
+            if (ver <= packageVersion) continue;
+            // The first entry of a name wins everywhere: download, check and record.
+            if (!seen.Add(res))
+            {
+                Debuger.Err("致命错误，检测到重复的强更资源", res);
+                continue;
+            }
+            var record = JsonData.NewObject();
+            record["ver"] = ver;
+            record["md5"] = md5;
+            newJson[res] = record;
+            if (md5 == router.GetForceFileMD5(res)) continue;
+            if (tmpJson[res] is { } written && (string)written == md5 && IsOnDisk(res, md5)) continue;
+            fileMap[res] = new FileEntry { folder = folder, resName = name, md5 = md5, version = ver, size = size };
+            totalSize += size;
+        }
+
+        if (fileMap.Count == 0)
+        {
+            // Files journalled by an interrupted update are committed before the start goes on, so that what is
+            // on disk is also what is recorded.
+            if (journalled) tryComplete();
+            else Call(mCallback);
+            return;
+        }
+
+        if (AppInfo.InternetReachability == NetworkReachability.ViaCarrier)
+            StartupTip.Singleton.TipForceResUpdate(doc["title"], doc["tip"], totalSize / 1024, startDownload);
+        else startDownload();
+    }
+
+    public virtual void startDownload()
+    {
+        LaunchFlowRecord.DoEvent(FlowEvent.UpdateRes, LaunchFlowRecord.ReachabilityText());
+        checkTipFilesFailed();
+        downloadFileList();
+        forceUrlIdx++;
+        if (forceUrlIdx >= downloadUrlList.Count) forceUrlIdx = 0;
+    }
+
+    public virtual void downloadFileList()
+    {
+        ended = false;
+        string baseUrl;
+        if (downloadUrlList.Count == 0)
+        {
+            Debuger.Log("没有找到下载地址" + GetType().Name);
+            baseUrl = string.Empty;
+        }
+        else
+        {
+            baseUrl = forceUrlIdx >= 0 && forceUrlIdx < downloadUrlList.Count ? downloadUrlList[forceUrlIdx] : downloadUrlList[0];
+        }
+        foreach (var (key, entry) in fileMap.ToList())
+        {
+            if (loadedMap.ContainsKey(key)) continue;
+            var url = PathUtil.GetServerPath(Placeholders.Fill(baseUrl, entry.version), key);
+            filePathMap[url] = entry;
+            WWWLoader.Singleton.Download(url, onFileLoaded, onLoadUpdate, entry.md5, false, false, MaxBytes(entry));
+        }
+        tryComplete();
+    }
+
+    public override void onLoadUpdate(string path, float progress, ulong loadedBytes)
+    {
+        lastProgressTime = GameTime.Time;
+        long inFlight = 0;
+        if (filePathMap.TryGetValue(path, out var entry))
+        {
+            loadingSizeMap[path] = (long)(entry.size * (double)progress);
+            foreach (var bytes in loadingSizeMap.Values) inFlight += bytes;
+        }
+        float fraction = totalSize > 0 ? (float)((double)(inFlight + loadedSize) / totalSize) : 1f;
+        StartupTip.Singleton.TipProgress(Seg, fraction, hideLoading ? 0 : totalSize / 1024, hideLoading);
+    }
+
+    public virtual void onFileLoaded(string url, bool success, byte[]? data)
+    {
+        filePathMap.TryGetValue(url, out var entry);
+        loadingSizeMap.Remove(url);
+        if (entry is null || ended) return;
+        if (!success || data is null)
+        {
+            Debuger.Err("下载失败，请检查网络链接", WWWLoader.ForLog(url));
+            hasFailedFile = true;
+            return;
+        }
+
+        var key = entry.FileKey;
+        if (ListedRes.IsCode(entry.resName) && !ListedRes.IsTrustedCodeSource(url))
+        {
+            // Retrying does not help here; the next round may use another base.
+            Debuger.Err("ForceFileList: code is taken only over https or from this machine", WWWLoader.ForLog(url));
+            hasFailedFile = true;
+            return;
+        }
+        string? problem = null;
+        if (entry.size > 0 && data.LongLength != entry.size) problem = "size " + data.LongLength.ToString(CultureInfo.InvariantCulture);
+        else if ((checkMD5 || ListedRes.IsCode(entry.resName)) && PathUtil.GetMd5(data) is var md5 && !string.Equals(md5, entry.md5, StringComparison.Ordinal))
+            problem = md5;
+        if (problem is not null)
+        {
+            Debuger.Err("文件MD5校验失败，重新下载", WWWLoader.ForLog(url), entry.md5, problem);
+            if (md5FailedMap.Remove(url))
+            {
+                hasFailedFile = true;
+                return;
+            }
+            md5FailedMap[url] = true;
+            // A fresh version text so that no cache on the way serves the same bytes again.
+            WWWLoader.Singleton.Download(url, onFileLoaded, onLoadUpdate, entry.md5 + GameTime.Now.Ticks.ToString(CultureInfo.InvariantCulture), false, false, MaxBytes(entry));
+            return;
+        }
+        md5FailedMap.Remove(url);
+
+        try
+        {
+            AtomicFile.WriteAllBytes(PathUtil.GetForceABPath(key), data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Debuger.Err("写文件出错 ForceFileList", WWWLoader.ForLog(url), e.Message);
+            StartupTip.Singleton.TipWriteFileError(Seg, startDownload, null);
+            return;
+        }
+        if (!loadedMap.ContainsKey(key)) loadedSize += entry.size;
+        tmpJson ??= JsonData.NewObject();
+        tmpJson[key] = entry.md5;
+        loadedMap[key] = true;
+        lastProgressTime = GameTime.Time;
+        StepReached?.Invoke("file-written");
+        var manager = CoroutineManager.Singleton;
+        if (manager is null) tryComplete();
+        else manager.delayedCall(0.5f, tryComplete);
+    }
+
+    public virtual void tryComplete()
+    {
+        if (ended) return;
+        try
+        {
+            if (loadedMap.Count < fileMap.Count)
+            {
+                if (GameTime.Time - lastWirteTime > JournalSeconds)
+                {
+                    lastWirteTime = GameTime.Time;
+                    SavedDocument.Save(tmpLoadedPath, tmpJson ?? JsonData.NewObject());
+                    StepReached?.Invoke("journal-saved");
+                }
+                return;
+            }
+            Commit();
+        }
+        catch (Exception e)
+        {
+            Debuger.Err(e.Message, e.StackTrace);
+            StartupTip.Singleton.TipForRestartGame("force file update end error", null);
+        }
+    }
+
+    /// <summary>
+    /// Records the new set in an order that a crash cannot break: the registry and "force.conf" are replaced by
+    /// rename, and the journal, which lets the next run finish the same commit, goes only after both.
+    /// </summary>
+    private void Commit()
+    {
+        jsonForceUpdated ??= JsonData.NewObject();
+        var registry = ForceManager.Singleton;
+        foreach (var (res, value) in (newJson ?? JsonData.NewObject()).Members)
+        {
+            try
+            {
+                registry.AddUpdateFile(res, value["ver"]);
+                jsonForceUpdated[res] = value;
+            }
+            catch (Exception e)
+            {
+                Debuger.Err(e.Message, e.StackTrace);
+            }
+        }
+        StepReached?.Invoke("commit-recorded");
+        registry.UpdateEnd();
+        StepReached?.Invoke("commit-registry-saved");
+        SavedDocument.Save(PathUtil.ForceFileListOutPath, jsonForceUpdated);
+        StepReached?.Invoke("commit-force-conf-saved");
+        ABManager.Singleton.UpdateForceFile();
+        StepReached?.Invoke("commit-router-updated");
+        if (File.Exists(tmpLoadedPath)) File.Delete(tmpLoadedPath);
+        StepReached?.Invoke("commit-journal-deleted");
+        var callback = mCallback;
+        dispose();
+        ended = true;
+        CoroutineManager.Singleton?.stopCoroutine(fileFailedDelayId);
+        Call(callback);
+    }
+
+    /// <summary>Armed by each round, then every 5 s: restarts a round whose files failed and went quiet.</summary>
+    protected void checkTipFilesFailed()
+    {
+        var manager = CoroutineManager.Singleton;
+        if (hasFailedFile && GameTime.Time - lastProgressTime > WatchdogSeconds)
+        {
+            hasFailedFile = false;
+            lastProgressTime = GameTime.Time;
+            if (filesFailedTimes > AutomaticRounds - 1)
+            {
+                filesFailedTimes = 0;
+                StartupTip.Singleton.TipNoNetwork(Seg, startDownload, null);
+            }
+            else
+            {
+                filesFailedTimes++;
+                Debuger.Wrn("失败自动重新下载>", filesFailedTimes);
+                startDownload();
+            }
+            return;
+        }
+        if (manager is null) return;
+        manager.stopCoroutine(fileFailedDelayId);
+        if (!ended) fileFailedDelayId = manager.delayedCall(WatchdogSeconds, checkTipFilesFailed);
+    }
+
+    public List<FileEntry>? GetToDownloadLanguageFileList(string language)
+    {
+        if (fileArr is null) return null;
+        var list = new List<FileEntry>();
+        foreach (var item in fileArr.Elements)
+        {
+            string res = item["res"];
+            var slash = res.IndexOf('/', StringComparison.Ordinal);
+            if (slash < 1 || res[..slash] != language) continue;
+            if (!ListedRes.TrySplit(Seg, res, out var folder, out var name)) continue;
+            list.Add(new FileEntry { folder = folder, resName = name, version = item["ver"], priority = item["level"], size = item["size"] });
+        }
+        return list;
+    }
+
+    /// <summary>The MD5 the loaded list names for <paramref name="res"/> (its first entry); null without one.</summary>
+    internal string? ListedMd5(string res)
+    {
+        if (fileArr is null) return null;
+        foreach (var item in fileArr.Elements)
+            if ((string)item["res"] == res) return item["md5"];
+        return null;
+    }
+
+    public void dispose()
+    {
+        forceUrlIdx = 0;
+        tmpJson = null;
+        jsonForceUpdated = null;
+        newJson = null;
+        fileMap.Clear();
+        loadedMap.Clear();
+        if (instance == this) instance = null;
+    }
+
+    private static long MaxBytes(FileEntry entry) => entry.size > 0 ? entry.size + SizeAllowance : MaxDocumentBytes;
+
+    /// <summary>A journalled file is skipped only while its bytes on disk still have the journalled MD5.</summary>
+    private static bool IsOnDisk(string key, string md5)
+    {
+        try
+        {
+            var path = PathUtil.GetForceABPath(key);
+            return File.Exists(path) && PathUtil.GetMd5(File.ReadAllBytes(path)) == md5;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static JsonData LoadObject(string path)
+    {
+        if (!File.Exists(path)) return JsonData.NewObject();
+        try
+        {
+            var doc = SavedDocument.Load(path);
+            return doc.IsObject ? doc : JsonData.NewObject();
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            Debuger.Err(e.Message, path);
+            return JsonData.NewObject();
+        }
+    }
+
+    private static void Call(Action? callback)
+    {
+        try
+        {
+            callback?.Invoke();
+        }
+        catch (Exception e)
+        {
+            Debuger.Err(e.Message, e.StackTrace);
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        instance = null;
+        StepReached = null;
+    }
+}

@@ -1,0 +1,219 @@
+using System.Globalization;
+using Framework;
+using Platform;
+
+namespace Shell;
+
+/// <summary>
+/// Downloads the resources of one language on demand, from the loaded forced list and optionally the background
+/// list: what is not in place is fetched, checked, written by temp file + rename and recorded, with progress after
+/// each file and one final success flag. An entry whose MD5 is known (from the lists, or recorded by a forced
+/// update) is always checked before it is written. Main thread only.
+/// </summary>
+public sealed class LanguageFileList
+{
+    private static LanguageFileList? instance;
+
+    public static LanguageFileList Singleton => instance ??= new LanguageFileList();
+
+    public bool CheckMD5 = true;
+    private Action<bool>? onComplete;
+    private Action<long, long>? onProgress;
+    private string? resLanguage;
+    private readonly List<string> toDownloadList = new();
+    private readonly List<FileEntry> fileList = new();
+    /// <summary>MD5s the forced list names for its entries, which carry none of their own: checked before any write.</summary>
+    private readonly Dictionary<FileEntry, string> knownMd5 = new();
+    private int loadedNum;
+    private int failedNum;
+    private long totalSize;
+    private long loadedSize;
+    /// <summary>Tags each <see cref="Download"/>, so that late answers for an earlier call are ignored.</summary>
+    private int callTag;
+    private bool completed;
+
+    /// <summary>The URLs of the current download, one per entry at the same index.</summary>
+    internal IReadOnlyList<string> Urls => toDownloadList;
+
+    public bool Download(string language, Action<bool>? complete, Action<long, long>? progress, bool includeBackground)
+    {
+        callTag++;
+        onComplete = complete;
+        onProgress = progress;
+        resLanguage = language;
+        fileList.Clear();
+        toDownloadList.Clear();
+        knownMd5.Clear();
+        completed = false;
+
+        var force = ForceFileList.Singleton;
+        var forcedBases = VersionConfig.Singleton.ForceDownloadUrlList;
+        if (forcedBases is null || forcedBases.Count == 0) return false;
+        foreach (var entry in force.GetToDownloadLanguageFileList(language) ?? [])
+        {
+            fileList.Add(entry);
+            if (force.ListedMd5(entry.FileKey) is { Length: > 0 } md5) knownMd5[entry] = md5;
+            toDownloadList.Add(UrlOf(forcedBases[0], language, entry));
+        }
+        if (includeBackground)
+        {
+            var back = BackFileList.Singleton.GetToDownloadLanguageFileList(language) ?? [];
+            var backBases = VersionConfig.Singleton.BackDownloadUrlList;
+            if (backBases is { Count: > 0 })
+            {
+                foreach (var entry in back)
+                {
+                    fileList.Add(entry);
+                    toDownloadList.Add(UrlOf(backBases[0], language, entry));
+                }
+            }
+        }
+        if (toDownloadList.Count == 0) return false;
+        start();
+        return true;
+    }
+
+    public long ServerLanguageResSize(string language, bool includeBackground)
+    {
+        long size = 0;
+        foreach (var entry in ForceFileList.Singleton.GetToDownloadLanguageFileList(language) ?? [])
+            if (!InPlace(entry)) size += entry.size;
+        if (includeBackground)
+        {
+            foreach (var entry in BackFileList.Singleton.GetToDownloadLanguageFileList(language) ?? [])
+                if (!InPlace(entry)) size += entry.size;
+        }
+        return size;
+    }
+
+    private void start()
+    {
+        loadedNum = 0;
+        failedNum = 0;
+        totalSize = 0;
+        loadedSize = 0;
+        int tag = callTag;
+        for (int k = 0; k < fileList.Count; k++)
+        {
+            var entry = fileList[k];
+            totalSize += entry.size;
+            if (InPlace(entry))
+            {
+                loadedNum++;
+                loadedSize += entry.size;
+                continue;
+            }
+            var version = HasMd5(entry) ? entry.md5 : entry.version.ToString(CultureInfo.InvariantCulture);
+            long cap = entry.size > 0 ? entry.size + ForceFileList.SizeAllowance : BaseDownloader.MaxDocumentBytes;
+            WWWLoader.Singleton.Download(toDownloadList[k], (url, ok, data) => onFileLoaded(tag, url, ok, data), null, version, false, false, cap);
+        }
+        checkCmp();
+    }
+
+    private void onFileLoaded(int tag, string url, bool success, byte[]? data)
+    {
+        if (tag != callTag || completed) return;
+        int index = toDownloadList.IndexOf(url);
+        if (index < 0) return;
+        if (!success || data is null)
+        {
+            failedNum++;
+            checkCmp();
+            return;
+        }
+        var entry = fileList[index];
+        bool code = ListedRes.IsCode(entry.resName);
+        string? expected = knownMd5.TryGetValue(entry, out var known) ? known
+            : HasMd5(entry) && (CheckMD5 || code) ? entry.md5 : null;
+        if (expected is not null && PathUtil.GetMd5(data) != expected)
+        {
+            Debuger.Err("LanguageFileList>md5码对不>", WWWLoader.ForLog(url));
+            failedNum++;
+            checkCmp();
+            return;
+        }
+        string? refused = entry.size > 0 && data.LongLength != entry.size ? "size differs from the list"
+            : code && (expected is null || !ListedRes.IsTrustedCodeSource(url)) ? "code is taken only checked and over https or from this machine"
+            : null;
+        if (refused is not null)
+        {
+            Debuger.Err("LanguageFileList: " + refused, WWWLoader.ForLog(url));
+            failedNum++;
+            checkCmp();
+            return;
+        }
+        var key = entry.FileKey;
+        try
+        {
+            if (HasMd5(entry))
+            {
+                AtomicFile.WriteAllBytes(PathUtil.GetForceABPath(key), data);
+                ForceManager.Singleton.AddUpdateFile(key, entry.version);
+                if (loadedNum % 10 == 0) ForceManager.Singleton.UpdateEnd();
+            }
+            else
+            {
+                AtomicFile.WriteAllBytes(PathUtil.GetBackABPath(key), data);
+            }
+            // The router learns the version now local, so it neither downloads the file again nor counts it missing;
+            // entries of the forced list bring no server version of their own.
+            ABManager.Singleton.SetServerVersion(entry.resName, entry.folder, entry.version);
+            ABManager.Singleton.RemoveServerToLocal(key);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or InvalidDataException)
+        {
+            Debuger.Err("写文件出错 LanguageFileList", WWWLoader.ForLog(url), e.Message);
+            failedNum++;
+            checkCmp();
+            return;
+        }
+        loadedNum++;
+        loadedSize += entry.size;
+        Call(() => onProgress?.Invoke(loadedSize, totalSize));
+        checkCmp();
+    }
+
+    private void checkCmp()
+    {
+        if (completed || loadedNum + failedNum < toDownloadList.Count) return;
+        completed = true;
+        bool ok = failedNum == 0;
+        try
+        {
+            if (ok && resLanguage is not null) ForceManager.Singleton.AddUpdateLanguage(resLanguage);
+            ForceManager.Singleton.UpdateEnd();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debuger.Err("写文件出错 LanguageFileList", e.Message);
+            ok = false;
+        }
+        var complete = onComplete;
+        Call(() => complete?.Invoke(ok));
+    }
+
+    /// <summary>An entry with an MD5 of its own is kept like a forced file; one without, like a background file.</summary>
+    private static bool HasMd5(FileEntry entry) => !string.IsNullOrEmpty(entry.md5);
+
+    /// <summary>Recorded with its MD5 by a forced update, or local in at least the listed version.</summary>
+    private static bool InPlace(FileEntry entry) =>
+        (HasMd5(entry) && entry.md5 == ABManager.Singleton.GetForceFileMD5(entry.FileKey))
+        || ABManager.Singleton.GetLocalVersion(entry.resName, entry.folder, true) >= entry.version;
+
+    private static string UrlOf(string baseUrl, string language, FileEntry entry) =>
+        Placeholders.Fill(baseUrl, entry.version) + language + "/" + entry.resName;
+
+    private static void Call(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception e)
+        {
+            Debuger.Err(e.Message, e.StackTrace);
+        }
+    }
+
+    internal static void ResetForTests() => instance = null;
+}

@@ -1,0 +1,48 @@
+using System.Globalization;
+using Framework;
+using Platform;
+using Shell;
+
+// One run of the forced update in a headless world, for the crash tests:
+//   ForceUpdateChild DATA BUILTIN LIST_URL DOWNLOAD_BASE SERVER_VERSION [STOP_AT]
+// Prints "STEP name" at each named point of the update; at STOP_AT it waits there to be killed. After the callback
+// it prints "SERVED md5" of the game-logic data file as the shell now reads it, then "DONE".
+if (args.Length < 5)
+{
+    Console.Error.WriteLine("usage: ForceUpdateChild DATA BUILTIN LIST_URL DOWNLOAD_BASE SERVER_VERSION [STOP_AT]");
+    return 2;
+}
+var stopAt = args.Length > 5 ? args[5] : null;
+using var host = new HeadlessHost(args[0], args[1]);
+new SceneObject("[CoroutineManager]").AddComponent<CoroutineManager>();
+PathUtil.resLanguage = "english";
+PathUtil.InitPath();
+
+ForceFileList.StepReached = step =>
+{
+    Console.WriteLine("STEP " + step);
+    Console.Out.Flush();
+    if (step == stopAt) Thread.Sleep(Timeout.Infinite);
+};
+bool done = false;
+var force = ForceFileList.Singleton;
+force.Reset(int.Parse(args[4], CultureInfo.InvariantCulture));
+force.SetUrlList([args[2]]);
+force.SetDownloadUrl([args[3]]);
+force.CheckUpdate(1, () => done = true);
+
+var end = DateTime.UtcNow.AddSeconds(60);
+while (!done && DateTime.UtcNow < end)
+{
+    host.Step(0.1f);
+    Thread.Sleep(5);
+}
+if (!done)
+{
+    Console.Error.WriteLine("forced update did not finish");
+    return 3;
+}
+var dll = PathUtil.LoadBytes(PathUtil.DllScriptBundleName);
+Console.WriteLine("SERVED " + (dll is null ? "none" : PathUtil.GetMd5(dll)));
+Console.WriteLine("DONE");
+return 0;

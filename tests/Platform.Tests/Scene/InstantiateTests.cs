@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Platform.Tests.Scene;
+
+public class InstantiateTests
+{
+    private sealed class Holder : Behaviour
+    {
+        public float Speed = 1;
+        public SceneObject? Inside;
+        public SceneObject? Outside;
+        public Transform[] Points = [];
+        public List<Holder> Peers = new();
+        [Authored] private int authored;
+        private int runtime;
+        public int AwakeSpeedSeen = -1;
+
+        public int Authored { get => authored; set => authored = value; }
+        public int Runtime { get => runtime; set => runtime = value; }
+
+        protected internal override void Awake() => AwakeSpeedSeen = (int)Speed;
+    }
+
+    [Fact]
+    public void The_copy_takes_local_placement_authored_fields_and_references_inside_the_tree()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        parent.Transform.LocalPosition = new Vector3(10, 0, 0);
+        var original = new SceneObject("tpl") { Layer = 8, Tag = "Fx" };
+        original.Transform.SetParent(parent.Transform, false);
+        original.Transform.LocalPosition = new Vector3(1, 2, 3);
+        original.Transform.LocalScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("child");
+        child.Transform.SetParent(original.Transform, false);
+        child.SetActive(false);
+        var outside = new SceneObject("outside");
+        var holder = original.AddComponent<Holder>();
+        var childHolder = child.AddComponent<Holder>();
+        holder.Speed = 7;
+        holder.Inside = child;
+        holder.Outside = outside;
+        holder.Points = [child.Transform, outside.Transform];
+        holder.Peers.Add(childHolder);
+        holder.Authored = 5;
+        holder.Runtime = 9;
+        holder.Enabled = false;
+
+        var copy = SceneObject.Instantiate(original, parent.Transform);
+
+        Assert.Equal("tpl", copy.Name);
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.LocalPosition);
+        Assert.Equal(new Vector3(11, 2, 3), copy.Transform.Position);
+        Assert.Equal(new Vector3(2, 2, 2), copy.Transform.LocalScale);
+        Assert.Equal((8, "Fx"), (copy.Layer, copy.Tag));
+        var copyChild = copy.Transform.GetChild(0).SceneObject;
+        Assert.False(copyChild.ActiveSelf);
+
+        var h = copy.GetComponent<Holder>()!;
+        Assert.Equal(7, h.AwakeSpeedSeen); // woken after its fields were copied
+        Assert.False(h.Enabled);
+        Assert.Same(copyChild, h.Inside);
+        Assert.Same(outside, h.Outside);
+        Assert.Equal(new[] { copyChild.Transform, outside.Transform }, h.Points);
+        Assert.NotSame(holder.Points, h.Points);
+        Assert.Same(copyChild.GetComponent<Holder>(), Assert.Single(h.Peers));
+        Assert.Equal(5, h.Authored);
+        Assert.Equal(0, h.Runtime);
+    }
+}

@@ -1,0 +1,61 @@
+using Platform;
+
+namespace Shell.Tests.presentation;
+
+public sealed class SM_TransRimShaderInOutTests : IDisposable
+{
+    private sealed class FakeMaterial : Behaviour, IMaterialFloatTarget
+    {
+        public readonly Dictionary<string, float> Floats = new();
+
+        public void SetFloat(string property, float value) => Floats[property] = value;
+    }
+
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private static float Power(SceneObject obj) => obj.GetComponent<FakeMaterial>()!.Floats["_AllPower"];
+
+    [Fact]
+    public void The_default_curve_rises_holds_and_falls_without_a_floor()
+    {
+        var obj = new SceneObject("rim");
+        obj.AddComponent<FakeMaterial>();
+        obj.AddComponent<SM_TransRimShaderInOut>();
+        var seen = new Dictionary<float, float>();
+        for (var i = 0; i < 16; i++)
+        {
+            host.Step(0.25f);
+            seen[GameTime.Time] = Power(obj);
+        }
+        // The first frame's step counts too: t is 0.25 at the first update.
+        var expected = new Dictionary<float, float> { [0.5f] = 0.5f, [1.25f] = 1, [2f] = 1, [2.5f] = 0.5f, [3f] = 0, [4f] = -1 };
+        foreach (var (t, v) in expected) Assert.Equal(v, seen[t], 4);
+    }
+
+    [Fact]
+    public void Reuse_starts_from_the_reset_values_and_a_zero_fade_out_never_divides()
+    {
+        var obj = new SceneObject("rim");
+        obj.AddComponent<FakeMaterial>();
+        var rim = obj.AddComponent<SM_TransRimShaderInOut>();
+        host.Run(13, 0.25f);
+        Assert.True(Power(obj) < 0);
+
+        obj.SetActive(false);
+        rim.FadeIn = 10; // changed during the last use; the authored value comes back
+        obj.SetActive(true);
+        host.Step(0.25f);
+        Assert.Equal(0.25f, Power(obj), 4);
+
+        var flat = new SceneObject("flat");
+        flat.AddComponent<FakeMaterial>();
+        var f = flat.AddComponent<SM_TransRimShaderInOut>();
+        f.FadeIn = 0;
+        f.Stay = 0;
+        f.FadeOut = 0;
+        host.Run(3, 0.25f);
+        Assert.Equal(0, Power(flat));
+    }
+}

@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using DevServer.Http;
+using Pack;
+using Platform;
+using Shell.Tests.resource;
+using static Shell.Tests.startup.FileListWorld;
+
+namespace Shell.Tests.startup;
+
+/// <summary>
+/// A forced update run in a child process that is killed (SIGKILL) at one step, then run again: the second run must
+/// end with the whole new set recorded and on disk, resuming from the journal where it can, and "force.conf" is at
+/// every moment either the old table or the new one.
+/// </summary>
+public sealed class ForceUpdateCrashTests : IDisposable
+{
+    private readonly ContentSite site = new();
+    private readonly string data = Directory.CreateTempSubdirectory("crash-data-").FullName;
+    private readonly string builtIn = Directory.CreateTempSubdirectory("crash-builtin-").FullName;
+
+    private static readonly byte[] OldDll = Bytes("game logic build 1", 20000);
+    private static readonly byte[] NewDll = Bytes("game logic build 2", 24000);
+    private readonly Listed[] update =
+    [
+        new(PathUtil.DllScriptBundleName, UpdateZip.Create(PathUtil.DllScriptBundleName, NewDll, PathUtil.DefaultZipPassword), 2),
+        new("item.bbytes", UpdateZip.Create("item", Bytes("items v2", 3000), PathUtil.DefaultZipPassword), 2),
+        new("hero.9", Bytes("hero v2", 40000), 2),
+        new("ui.9", Bytes("ui v2", 60000), 2),
+        new("english/login.9", Bytes("login v2", 20000), 2),
+    ];
+    private readonly Dictionary<string, string> oldMd5 = new(StringComparer.Ordinal);
+
+    public ForceUpdateCrashTests()
+    {
+        // The last run committed version 1 of the game logic and of "hero.9".
+        var oldFiles = new Dictionary<string, byte[]>
+        {
+            [PathUtil.DllScriptBundleName] = UpdateZip.Create(PathUtil.DllScriptBundleName, OldDll, PathUtil.DefaultZipPassword),
+            ["hero.9"] = Bytes("hero v1", 30000),
+        };
+        var conf = JsonData.NewObject();
+        foreach (var (key, bytes) in oldFiles)
+        {
+            Write(ForcePath(key), bytes);
+            oldMd5[key] = PathUtil.GetMd5(bytes);
+            var record = JsonData.NewObject();
+            record["ver"] = 1;
+            record["md5"] = oldMd5[key];
+            conf[key] = record;
+        }
+        Directory.CreateDirectory(Path.Combine(data, "config"));
+        SavedDocument.Save(ConfPath("force.conf"), conf);
+
+        var list = JsonData.NewArray();
+        foreach (var f in update)
+        {
+            site.Put("force/2/" + f.FileName, f.Bytes);
+            var entry = JsonData.NewObject();
+            entry["res"] = f.Res;
+            entry["md5"] = f.Md5;
+            entry["ver"] = f.Ver;
+            entry["size"] = f.Bytes.Length;
+            list.Add(entry);
+        }
+        var doc = JsonData.NewObject();
+        doc["files"] = list;
+        site.Put("force/list.json", System.Text.Encoding.UTF8.GetBytes(doc.ToJson()));
+    }
+
+    public void Dispose()
+    {
+        site.Dispose();
+        foreach (var dir in new[] { data, builtIn })
+        {
+            try { Directory.Delete(dir, true); }
+            catch (IOException) { }
+        }
+    }
+
+    private string ForcePath(string key) => Path.Combine(data, "force", key);
+    private string ConfPath(string name) => Path.Combine(data, "config", name);
+
+    private static void Write(string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+    }
+
+    public static TheoryData<string> Steps =>
+    [
+        "file-written", "journal-saved", "commit-recorded", "commit-registry-saved", "commit-force-conf-saved",
+        "commit-router-updated", "commit-journal-deleted",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Steps))]
+    public void Killed_at_a_step_the_next_run_ends_with_the_complete_new_set(string step)
+    {
+        if (step == "journal-saved")
+        {
+            // Files finish far enough apart in game time that the journal is written between them.
+            site.Server.SetFault("/force/2/ui.9", new FaultPlan { BytesPerSecond = 40000 });
+            site.Server.SetFault("/force/2/english/login.9", new FaultPlan { BytesPerSecond = 5000 });
+        }
+        var first = RunChild(step);
+        Assert.True(first.Killed, "the child never reached " + step + ":\n" + first.Output);
+
+        // What a crash leaves: the whole old table or the whole new one, never a mix.
+        var conf = SavedDocument.Load(ConfPath("force.conf"));
+        bool allNew = update.All(f => (string?)conf[f.Res]?["md5"] == f.Md5);
+        bool allOld = oldMd5.All(o => (string?)conf[o.Key]?["md5"] == o.Value) && conf.Count == oldMd5.Count;
+        Assert.True(allNew ^ allOld, "force.conf after the kill: " + conf.ToJson());
+        var journal = File.Exists(ConfPath("tmpLoaded.conf")) ? SavedDocument.Load(ConfPath("tmpLoaded.conf")) : null;
+        if (step == "journal-saved") Assert.True(journal is { Count: > 0 } && journal.Count < update.Length);
+
+        site.Server.SetFault("/force/2/ui.9", null);
+        site.Server.SetFault("/force/2/english/login.9", null);
+        var second = RunChild(null);
+        Assert.True(second.ExitCode == 0, second.Output);
+
+        Assert.Contains("SERVED " + PathUtil.GetMd5(NewDll), second.Output);
+        Assert.False(File.Exists(ConfPath("tmpLoaded.conf")));
+        conf = SavedDocument.Load(ConfPath("force.conf"));
+        foreach (var f in update)
+        {
+            Assert.Equal(f.Md5, (string)conf[f.Res]!["md5"]!);
+            Assert.Equal(f.Md5, PathUtil.GetMd5(File.ReadAllBytes(ForcePath(f.Res))));
+            // What the journal held was not fetched again.
+            if (journal?[f.Res] is { } md5 && (string)md5 == f.Md5) Assert.Equal(1, site.Server.Hits("/force/2/" + f.FileName));
+        }
+        var registry = SavedDocument.Load(ConfPath("important.json"));
+        var table = Assert.Single(registry[PathUtil.UpdateBeanSuffix]!.Elements);
+        Assert.Equal(("item", 2), ((string)table["name"]!, (int)table["ver"]!));
+        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(data, "config")), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+    }
+
+    private sealed record Run(bool Killed, int ExitCode, string Output);
+
+    private Run RunChild(string? stopAt)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var arg in new[] { ChildPath(), data, builtIn, site.Server.BaseUrl + "force/list.json", site.Server.BaseUrl + "force/{0}/", "2" })
+            start.ArgumentList.Add(arg);
+        if (stopAt is not null) start.ArgumentList.Add(stopAt);
+        using var child = Process.Start(start)!;
+        var output = new System.Text.StringBuilder();
+        bool killed = false;
+        var stopLine = "STEP " + stopAt;
+        child.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is null) return;
+            lock (output) output.AppendLine(e.Data);
+            if (stopAt is not null && e.Data == stopLine && !killed)
+            {
+                killed = true;
+                // SIGKILL: no handler of the child runs, nothing is flushed or closed.
+                child.Kill();
+            }
+        };
+        child.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null) lock (output) output.AppendLine(e.Data);
+        };
+        child.BeginOutputReadLine();
+        child.BeginErrorReadLine();
+        if (!child.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            child.Kill();
+            child.WaitForExit();
+            Assert.Fail("the child did not end:\n" + output);
+        }
+        child.WaitForExit();
+        lock (output) return new Run(killed, child.ExitCode, output.ToString());
+    }
+
+    /// <summary>The child's build beside this test build (same configuration).</summary>
+    private static string ChildPath()
+    {
+        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "tests", "ForceUpdateChild", "bin", configuration, "net10.0", "ForceUpdateChild.dll");
+            if (File.Exists(candidate)) return candidate;
+        }
+        throw new FileNotFoundException("ForceUpdateChild.dll (build tests/ForceUpdateChild)");
+    }
+}
