@@ -94,7 +94,8 @@ echo "run.sh: development server: content $content_url, game server 127.0.0.1:$g
 # The packaged local configuration names the content server, whose port is known only now.
 dotnet tools/Pack/bin/Release/net10.0/Pack.dll samples/Content src/App/bin/Release/net10.0 --assets-only \
   --dll samples/GameLogic/bin/Release/net10.0/GameLogic.dll --server-url "$content_url" >/dev/null
-export SHELL_DEMO_GAMESERVER="127.0.0.1:$game_port" SHELL_DEMO_CONTENTURL="$content_url"
+# The game server the sample enters comes from the server list, which names the server's own game server.
+export SHELL_DEMO_CONTENTURL="$content_url"
 # Business-intelligence reports go to the server's "/tracking/"; the hall arguments name its hall peer,
 # which greets the sample game logic with one message.
 export SHELL_BI_TRACKINGHOST="$hall_url"

@@ -6,7 +6,8 @@ namespace GameLogic;
 
 /// <summary>
 /// Draws a coloured panel each frame, so a run shows the game logic is live, with lines below it that tell how
-/// the shell's pieces answer: the game-server connection, a bundle downloaded on request, the log file, the QQ hall's first message.
+/// the shell's pieces answer: the game-server connection to the server chosen from the server list, a bundle downloaded
+/// on request, the log file, the QQ hall's first message, the server list, the notice and the maintenance notice.
 /// </summary>
 public sealed class SampleView : Behaviour
 {
@@ -24,9 +25,11 @@ public sealed class SampleView : Behaviour
 
     public HallProbe Hall { get; } = new();
 
+    public LaunchListsProbe Lists { get; } = new();
+
     protected override void Start()
     {
-        if (DemoServers.GameServer() is { } server) Net.Start(server.Host, server.Port);
+        Lists.Start(server => Net.Start(server.ip, server.port));
         if (DemoServers.ContentUrl() is { } url) StartRoutine(Bundle.Run(url));
         Hall.Start();
     }
@@ -37,7 +40,11 @@ public sealed class SampleView : Behaviour
         Hall.Update();
     }
 
-    protected override void OnDestroy() => Net.Close();
+    protected override void OnDestroy()
+    {
+        Net.Close();
+        Lists.Stop();
+    }
 
     /// <summary>Today's file of the logging facade, and whether lines go to it.</summary>
     public static string LogLine()
@@ -52,11 +59,14 @@ public sealed class SampleView : Behaviour
         if (SampleStage.IsOn) return;
         float w = Screen.Width, h = Screen.Height;
         Draw.Rect(Panel.X * w, Panel.Y * h, Panel.W * w, Panel.H * h, PanelColor);
-        Draw.Text("Sample game logic running - frame " + GameTime.FrameCount, Panel.X * w, Panel.Y * h - 40, 28, Color.White);
+        Draw.Text("Sample game logic " + SampleBuild.Label + " running - frame " + GameTime.FrameCount, Panel.X * w, Panel.Y * h - 40, 28, Color.White);
         float y = (Panel.Y + Panel.H) * h + 14;
         Draw.Text(Net.Status, Panel.X * w, y, 20, LineColor);
         Draw.Text(Bundle.Status, Panel.X * w, y + 28, 20, LineColor);
         Draw.Text(LogLine(), Panel.X * w, y + 56, 20, LineColor);
         Draw.Text(Hall.Status, Panel.X * w, y + 84, 20, LineColor);
+        Draw.Text(Lists.ServerStatus, Panel.X * w, y + 112, 20, LineColor);
+        Draw.Text(Lists.NoticeStatus, Panel.X * w, y + 140, 20, LineColor);
+        Draw.Text(Lists.MaintainStatus, Panel.X * w, y + 168, 20, LineColor);
     }
 }

@@ -66,7 +66,13 @@ internal static class Program
         await using var server = gamePort is null ? null : new GameServer(options);
         server?.Start();
         await using var content = root is null ? null : new ContentServer(new ContentServerOptions { Root = root, Port = httpPort!.Value, Log = Console.WriteLine });
-        if (content is not null) await content.StartAsync();
+        if (content is not null)
+        {
+            await content.StartAsync();
+            FaultFile.Apply(root!, content, Console.WriteLine);
+            // The demo server lists name this process's own game server.
+            if (server is not null) content.Lists.GameServer = ("127.0.0.1", server.Port);
+        }
         await using var halls = hallPort is null ? null : new HallServer(new HallServerOptions { Port = hallPort.Value, Greeting = HallGreeting, Log = Console.WriteLine });
         if (halls is not null) await halls.StartAsync();
         // Not disposed: the process-exit hook may still cancel it after Main has returned.

@@ -30,6 +30,8 @@ public sealed class ContentPacker
         public bool Scramble { get; init; }
         public byte ListKey { get; init; } = DefaultListKey;
         public byte[] GameLogicDll { get; init; } = [];
+        /// <summary>The newer game logic the demo's forced update delivers; none when empty.</summary>
+        public byte[] NextGameLogicDll { get; init; } = [];
         public string ZipPassword { get; init; } = DefaultZipPassword;
         public string ExpansionCheckText { get; init; } = ObbHeader.DefaultCheckText;
         /// <summary>Base URL of the content server named in the local configuration; a default when null.</summary>
@@ -46,8 +48,10 @@ public sealed class ContentPacker
         var packer = new ContentPacker();
         packer.Build(bundlesDir, manifest, options);
         foreach (var (relative, bytes) in ServerTree.Build(contentDir)) packer.Files[ServerPrefix + relative] = bytes;
+        foreach (var (relative, bytes) in ForceTree.Build(contentDir, options.NextGameLogicDll, options.ZipPassword)) packer.Files[ServerPrefix + relative] = bytes;
         foreach (var (relative, bytes) in ApplicationPackage.Build()) packer.Files[ServerPrefix + relative] = bytes;
         foreach (var (relative, bytes) in LauncherDocuments.Build(contentDir, options.ServerUrl)) packer.Files[relative] = bytes;
+        foreach (var (relative, bytes) in ListDocuments.Build(contentDir)) packer.Files[ServerPrefix + relative] = bytes;
         return packer;
     }
 

@@ -52,7 +52,7 @@ public static class LauncherDocuments
         return files;
     }
 
-    private static JsonData ParseObject(string text, string path)
+    internal static JsonData ParseObject(string text, string path)
     {
         JsonData doc;
         try
@@ -67,7 +67,7 @@ public static class LauncherDocuments
     }
 
     /// <summary>The id of the channel the built-in channel document names as current; "-1" as the client has it without one.</summary>
-    private static string ChannelId(string channelPath)
+    internal static string ChannelId(string channelPath)
     {
         if (!File.Exists(channelPath)) return "-1";
         var doc = ParseObject(File.ReadAllText(channelPath, Encoding.UTF8), channelPath);

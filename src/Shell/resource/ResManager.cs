@@ -178,7 +178,8 @@ public sealed partial class ResManager
         asset.AddRef();
         var result = asset.GetAsset(resName, typeof(TemplateAsset));
         if (result is TemplateAsset template) return Clone(template, (position, rotation));
-        if (result is not null) Debuger.Err("你要的资源不是一个GameObject", resName);
+        // The typed lookup finds templates only; an asset of that name is then of another kind.
+        if (asset.AssetBundle?.Contains(resName) == true) Debuger.Err("你要的资源不是一个GameObject", resName);
         return null;
     }
 

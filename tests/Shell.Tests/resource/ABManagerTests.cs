@@ -239,6 +239,102 @@ public sealed class ABManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_alternate_set_serves_what_it_holds_before_any_other_rule()
+    {
+        sources.Abc.Add("a");
+        sources.Bib.Add("a");
+        sources.BuiltIn["a.9"] = "MD5A";
+        OnServer("a", 5);
+        Start();
+        router.SetServerVersion("a.9", "", 5);
+
+        Load("a");
+        Assert.Equal(["a:abc"], served);
+        Assert.Equal(["abc:a"], sources.Asked);
+        world.StepUntil(() => false, 0.3);
+        Assert.Equal(0, site.Server.Hits("/a.9"));
+        Assert.Single(served); // the set answered; nothing was left waiting for a second answer
+    }
+
+    private static void WriteForceList(params (string Key, string Md5)[] entries)
+    {
+        var doc = JsonData.NewObject();
+        foreach (var (key, md5) in entries)
+        {
+            var entry = JsonData.NewObject();
+            entry["md5"] = md5;
+            doc[key] = entry;
+        }
+        SavedDocument.Save(PathUtil.ForceFileListOutPath, doc);
+    }
+
+    [Fact]
+    public void A_bundle_in_the_forced_list_is_read_locally_whatever_the_server_version()
+    {
+        WriteForceList(("c.9", "MD5C"));
+        sources.Disk.Add("c");
+        OnServer("c", 9);
+        Start();
+        router.SetServerVersion("c.9", "", 9);
+
+        Assert.Equal("MD5C", router.GetForceFileMD5("c"));
+        Load("c");
+        Assert.Equal(["c:disk"], served);
+        Assert.Equal(0, site.Server.Hits("/c.9"));
+    }
+
+    [Fact]
+    public void UpdateForceFile_reads_a_new_list_and_keeps_the_previous_one_when_the_file_is_damaged_or_gone()
+    {
+        WriteForceList(("c.9", "OLD"));
+        Start();
+        var steps = new (Action Change, string? Md5C, string? Md5D)[]
+        {
+            (() => WriteForceList(("c.9", "NEW"), ("d.9", "MD5D")), "NEW", "MD5D"),
+            (() => File.WriteAllBytes(PathUtil.ForceFileListOutPath, [2, 9, 0, 0, 0]), "NEW", "MD5D"), // truncated
+            (() => File.WriteAllBytes(PathUtil.ForceFileListOutPath, [0x63]), "NEW", "MD5D"),           // unknown tag
+            (() => File.Delete(PathUtil.ForceFileListOutPath), "NEW", "MD5D"),
+            (() => SavedDocument.Save(PathUtil.ForceFileListOutPath, JsonData.NewArray()), null, null),  // not an object
+        };
+        foreach (var (change, md5C, md5D) in steps)
+        {
+            change();
+            router.UpdateForceFile();
+            Assert.Equal(md5C, router.GetForceFileMD5("c"));
+            Assert.Equal(md5D, router.GetForceFileMD5("d"));
+        }
+        Assert.Contains("Unknown tag", world.ErrorText);
+    }
+
+    [Fact]
+    public void Requests_for_a_name_whose_load_is_in_flight_merge_and_each_is_answered_once()
+    {
+        sources.Bib.Add("a");
+        OnServer("b", 2);
+        Start();
+        router.SetServerVersion("b.9", "", 2);
+
+        sources.Deferred = true;
+        Load("a");
+        Load("a");
+        Assert.Empty(served);
+        sources.CompleteAll();
+        Assert.Equal(["a:bib", "a:bib"], served); // the first answer serves both; the second finds no one waiting
+
+        served.Clear();
+        Load("b");
+        Load("b");
+        Assert.True(world.StepUntil(() =>
+        {
+            sources.CompleteAll(); // the downloaded file's disk load
+            return served.Count == 2;
+        }));
+        world.StepUntil(() => false, 0.3);
+        Assert.Equal(["b:server", "b:server"], served);
+        Assert.Equal(1, site.Server.Hits("/b.9"));
+    }
+
+    [Fact]
     public void A_damaged_table_is_logged_and_starts_empty()
     {
         Directory.CreateDirectory(PathUtil.GetConfigPath());

@@ -10,6 +10,8 @@ internal sealed class FakeRouter
 {
     public readonly Dictionary<string, string[]> Deps = new();
     public readonly HashSet<string> Missing = new();
+    /// <summary>Bundles of other contents by name; the rest hold a text and a template named after the bundle.</summary>
+    public readonly Dictionary<string, byte[]> Contents = new();
     public readonly List<(string Name, ResPriority Priority)> Calls = new();
     private readonly List<(string Name, Action<string, Bundle?> Done)> pending = new();
     public bool Immediate = true;
@@ -24,7 +26,10 @@ internal sealed class FakeRouter
         else pending.Add((name, done));
     }
 
-    private Bundle? Make(string name) => Missing.Contains(name) ? null : LoadingWorld.Bundle(name);
+    private Bundle? Make(string name) =>
+        Missing.Contains(name) ? null
+        : Contents.TryGetValue(name, out var bytes) ? Bundle.LoadFromMemory(bytes)
+        : LoadingWorld.Bundle(name);
 
     /// <summary>Completes every waiting load of the name.</summary>
     public void Complete(string name)

@@ -11,6 +11,23 @@ internal sealed class FakeSources : IBundleSources
     public readonly HashSet<string> Variants = new();
     public readonly List<string> Asked = new();
 
+    /// <summary>While set, asynchronous local loads wait for <see cref="CompleteAll"/> instead of calling back at once.</summary>
+    public bool Deferred;
+    private readonly List<Action> waiting = new();
+
+    public void CompleteAll()
+    {
+        var due = waiting.ToList();
+        waiting.Clear();
+        foreach (var done in due) done();
+    }
+
+    private void Answer(Action done)
+    {
+        if (Deferred) waiting.Add(done);
+        else done();
+    }
+
     private Bundle? Make(string source, string name, bool holds)
     {
         Asked.Add(source + ":" + name);
@@ -20,7 +37,7 @@ internal sealed class FakeSources : IBundleSources
     public bool AbcContains(string name) => Abc.Contains(name);
     public void AbcLoadAsync(string name, Action<string, Bundle?>? callBack, ResPriority priority) => callBack?.Invoke(name, Make("abc", name, true));
     public bool IsInUpdateFolder(string name) => Disk.Contains(name) || File.Exists(PathUtil.GetBackABPath(name));
-    public void DiskLoadAsync(string name, Action<string, Bundle?>? callBack, ResPriority priority) => callBack?.Invoke(name, DiskLoad(name));
+    public void DiskLoadAsync(string name, Action<string, Bundle?>? callBack, ResPriority priority) => Answer(() => callBack?.Invoke(name, DiskLoad(name)));
 
     public Bundle? DiskLoad(string name)
     {
@@ -34,10 +51,10 @@ internal sealed class FakeSources : IBundleSources
         return Make("disk", name, Disk.Contains(name));
     }
 
-    public void BibLoadAsync(string name, Action<string, Bundle?>? callBack, ResPriority priority) => callBack?.Invoke(name, BibLoad(name));
+    public void BibLoadAsync(string name, Action<string, Bundle?>? callBack, ResPriority priority) => Answer(() => callBack?.Invoke(name, BibLoad(name)));
     public Bundle? BibLoad(string name) => Make("bib", name, Bib.Contains(name));
     public int ObbVersion(string key) => Obb.TryGetValue(key.EndsWith(".9") ? key[..^2] : key, out var v) ? v : -1;
-    public void ObbLoadAsync(string name, int minVersion, Action<string, Bundle?>? callBack, ResPriority priority) => callBack?.Invoke(name, ObbLoad(name, minVersion));
+    public void ObbLoadAsync(string name, int minVersion, Action<string, Bundle?>? callBack, ResPriority priority) => Answer(() => callBack?.Invoke(name, ObbLoad(name, minVersion)));
     public Bundle? ObbLoad(string name, int minVersion) => Make("obb", name, ObbVersion(name) >= minVersion && Obb.ContainsKey(name));
     public bool IsDefLanguage(string name) => Variants.Contains(name);
     public IReadOnlyDictionary<string, string>? BuiltInMd5() => BuiltIn;

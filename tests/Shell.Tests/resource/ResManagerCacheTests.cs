@@ -1,3 +1,4 @@
+using System.Numerics;
 using Platform;
 
 namespace Shell.Tests.resource;
@@ -37,6 +38,46 @@ public sealed class ResManagerCacheTests : IDisposable
         Assert.Same(objs[8], again);
         Assert.True(objs[8].ActiveSelf);
         Assert.Equal(20, Refs("hero")); // the pool's reference passed to the caller
+    }
+
+    [Fact]
+    public void LoadGoSync_takes_a_pooled_instance_only_when_asked_and_moves_it_without_a_new_reference()
+    {
+        var pooled = (SceneObject)res.LoadObjSync("hero")!;
+        res.RecycleObj(pooled);
+        Assert.Equal(2, Refs("hero"));
+        var place = new Vector3(1, 2, 3);
+        var turn = Quaternion.CreateFromYawPitchRoll(MathF.PI / 2, 0, 0);
+
+        var fresh = res.LoadGoSync("hero", place, turn);
+        Assert.NotSame(pooled, fresh);
+        Assert.Equal(3, Refs("hero"));
+        Assert.Equal(1, res.CacheCount("hero"));
+
+        var reused = res.LoadGoSync("hero", place, turn, preferCache: true);
+        Assert.Same(pooled, reused);
+        Assert.True(reused!.ActiveSelf);
+        Assert.Equal(place, reused.Transform.Position);
+        Assert.True(MathF.Abs(Quaternion.Dot(turn, reused.Transform.Rotation)) > 0.9999f);
+        Assert.Equal(3, Refs("hero")); // the pool's reference passed on
+
+        var clone = res.LoadGoSync("hero", place, turn, preferCache: true); // pool empty: a clone
+        Assert.NotSame(pooled, clone);
+        Assert.Equal(place, clone!.Transform.Position);
+        Assert.Equal(4, Refs("hero"));
+    }
+
+    [Fact]
+    public void LoadGoSync_of_an_asset_that_is_not_a_scene_object_is_none_with_its_error_and_counts()
+    {
+        router.Contents["pic"] = new BundleWriter("pic").AddText("pic", "not a template").ToArray();
+        Assert.Null(res.LoadGoSync("pic", Vector3.Zero, Quaternion.Identity));
+        Assert.Contains("你要的资源不是一个GameObject,pic", world.ErrorText);
+        Assert.Equal(1, Refs("pic")); // a fetch of a loaded record counts, whatever it returns
+
+        router.Missing.Add("gone");
+        Assert.Null(res.LoadGoSync("gone", Vector3.Zero, Quaternion.Identity));
+        Assert.DoesNotContain("你要的资源不是一个GameObject,gone", world.ErrorText);
     }
 
     [Fact]

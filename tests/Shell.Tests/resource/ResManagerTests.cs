@@ -10,7 +10,89 @@ public sealed class ResManagerTests : IDisposable
 
     public ResManagerTests() => res = router.Install();
 
-    public void Dispose() => world.Dispose();
+    public void Dispose()
+    {
+        EngineConsole.LogMessageReceived -= OnWarning;
+        Framework.Debuger.ResetForTests();
+        world.Dispose();
+    }
+
+    private readonly List<string> warnings = new();
+
+    private void OnWarning(string text, string stack, LogType type)
+    {
+        if (type == LogType.Warning) warnings.Add(text);
+    }
+
+    /// <summary>Switches logging on so the manager's warnings reach the console, and records them.</summary>
+    private void RecordWarnings()
+    {
+        Framework.Debuger.Enabled = true;
+        Framework.Debuger.SetWorking();
+        EngineConsole.LogMessageReceived += OnWarning;
+    }
+
+    private const string IllegalPriority = "资源加载优先级不合法";
+
+    [Theory]
+    [InlineData(ResPriority.Slow, true, ResPriority.Async)]
+    [InlineData((ResPriority)0, true, ResPriority.Async)]
+    [InlineData((ResPriority)6, true, ResPriority.Async)]
+    [InlineData(ResPriority.Frame, false, ResPriority.Frame)]
+    [InlineData((ResPriority)5, false, (ResPriority)5)]
+    public void A_new_request_outside_two_to_five_warns_once_and_loads_as_Async(ResPriority asked, bool warns, ResPriority used)
+    {
+        RecordWarnings();
+        res.Request("a", null, asked);
+        Assert.Equal(warns ? 1 : 0, warnings.Count(w => w == IllegalPriority));
+        Assert.Equal([("a", used)], router.Calls);
+
+        res.Request("a", null, ResPriority.Slow); // loaded: answered before the check
+        Assert.Equal(warns ? 1 : 0, warnings.Count(w => w == IllegalPriority));
+    }
+
+    [Fact]
+    public void With_the_unified_priority_at_Sync_new_requests_load_at_once_and_RequestDep_keeps_its_own()
+    {
+        RecordWarnings();
+        router.Immediate = false;
+        router.Deps["a"] = ["b"];
+        res.UnitePriority(true, ResPriority.Slow); // refused: nothing changes
+        Assert.Single(warnings, IllegalPriority);
+        res.UnitePriority(true, ResPriority.Sync);
+
+        var done = new List<string>();
+        res.Request("a", done.Add, ResPriority.Frame);
+        Assert.Equal(["a"], done); // dependency and bundle finished within the call
+        Assert.Equal([("b", ResPriority.Sync), ("a", ResPriority.Sync)], router.Calls);
+
+        var assets = new List<string>();
+        res.RequestDep("a", "text", null, (_, d, _) => assets.Add(d), ResPriority.Frame);
+        Assert.Empty(assets); // queued at Frame, not served inside the call
+        Assert.True(world.StepUntil(() => assets.Count == 1));
+
+        res.UnitePriority(false, ResPriority.Sync);
+        res.Request("c", done.Add, ResPriority.Frame);
+        Assert.Equal(("c", ResPriority.Frame), router.Calls[^1]);
+        Assert.DoesNotContain("c", done); // waits for the router
+    }
+
+    [Fact]
+    public void A_request_made_while_the_load_is_in_flight_merges_and_both_are_answered_once()
+    {
+        router.Immediate = false;
+        var order = new List<string>();
+        res.Request("a", n => order.Add("first " + n));
+        res.Request("a", n => order.Add("second " + n));
+        Assert.Equal(1, router.CallsOf("a"));
+        Assert.Empty(order);
+
+        router.Complete("a");
+        Assert.Equal(["first a", "second a"], order);
+        res.Request("a", n => order.Add("third " + n));
+        Assert.Equal(["first a", "second a", "third a"], order);
+        Assert.Equal(1, router.CallsOf("a"));
+    }
 
     private int Refs(string name) => res.Record(name)!.refNum;
 

@@ -47,6 +47,8 @@ internal sealed class ResourceWorld : IDisposable
         ABLoader.Reset();
         ResDepManager.Reset();
         ForceManager.Reset();
+        ConfigManager.Reset();
+        LuaManager.Reset();
         ResDepManager.IsUnderMark = () => false;
         PathUtil.resLanguage = "";
     }

@@ -21,21 +21,45 @@ public sealed class SampleGameLogicTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        var packer = ContentPacker.Pack(ResourceWorld.SamplesContent(), new ContentPacker.Options { GameLogicDll = [1, 2, 3, 4] });
+        ResetLists();
+        content = new ContentServer(new ContentServerOptions { Root = tree });
+        await content.StartAsync();
+        // The packaged local configuration names the content server, whose port is known only now.
+        packer = ContentPacker.Pack(ResourceWorld.SamplesContent(), new ContentPacker.Options { GameLogicDll = [1, 2, 3, 4], ServerUrl = content.BaseUrl });
         foreach (var (relative, bytes) in packer.Files.Where(f => f.Key.StartsWith(ContentPacker.ServerPrefix, StringComparison.Ordinal)))
         {
             var path = Path.Combine(tree, relative[ContentPacker.ServerPrefix.Length..]);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bytes);
         }
-        content = new ContentServer(new ContentServerOptions { Root = tree });
-        await content.StartAsync();
         ABManager.ResetForTests(null);
+    }
+
+    private ContentPacker? packer;
+
+    private static void ResetLists()
+    {
+        VersionConfig.ResetForTests();
+        ServerList.ResetForTests();
+        Notice.ResetForTests();
+        MaintainNotice.ResetForTests();
+        HistoryServer.ResetForTests();
+        WWWLoader.ResetForTests();
+        ChannelManager.Reset();
+    }
+
+    /// <summary>The packaged local configuration and channel document, as the launcher finds them in the package.</summary>
+    private void InstallLocalConfiguration()
+    {
+        File.WriteAllBytes(Path.Combine(world.BuiltInRoot, "LocalConfig.json"), packer!.Files["assets/LocalConfig.json"]);
+        File.Copy(Path.Combine(ResourceWorld.SamplesContent(), "BuiltIn", "channel.json"), Path.Combine(world.BuiltInRoot, "channel.json"));
+        ChannelManager.Init();
     }
 
     public async Task DisposeAsync()
     {
         world.Dispose();
+        ResetLists();
         if (game is not null) await game.DisposeAsync();
         if (content is not null) await content.DisposeAsync();
         Directory.Delete(tree, true);
@@ -58,8 +82,9 @@ public sealed class SampleGameLogicTests : IAsyncLifetime
     {
         game = new GameServer(new GameServerOptions());
         game.Start();
-        Settings.Set(DemoServers.GameServerKey, "127.0.0.1:" + game.Port);
-        Settings.Set(DemoServers.ContentUrlKey, content!.BaseUrl);
+        content!.Lists.GameServer = ("127.0.0.1", game.Port);
+        InstallLocalConfiguration();
+        Settings.Set(DemoServers.ContentUrlKey, content.BaseUrl);
 
         var view = StartView();
         Assert.True(Settle(view), "no outcome: " + view.Net.Status + " / " + view.Bundle.Status);
@@ -78,14 +103,24 @@ public sealed class SampleGameLogicTests : IAsyncLifetime
         var lines = Lines();
         Assert.Contains(lines, l => l.EndsWith("reply 1001 \"" + GameServerProbe.Greeting + "\"", StringComparison.Ordinal));
         Assert.Contains("bundle hero_002: loaded - Second hero, delivered by download.", lines);
+        // The game server came from the demo server list; the notices are shown in the player's language.
+        Assert.Contains(view.Lists.Chosen!.id, new[] { 101, 102 });
+        Assert.Contains(lines, l => l.StartsWith("server list: 4 servers in 3 groups; entering ", StringComparison.Ordinal) && l.EndsWith("at 127.0.0.1:" + game.Port, StringComparison.Ordinal));
+        Assert.True(world.StepUntil(() => view.Lists.MaintainStatus != "maintenance notice: none" && view.Lists.NoticeStatus != "notice: none"));
+        world.Host.Step();
+        lines = Lines();
+        Assert.Contains("notice: 欢迎来到开发服务器。列表中的服务器都是本机的游戏服务器。", lines);
+        Assert.Contains("maintenance notice: 部分服务器正在维护，两小时后开放。", lines);
+        Assert.Equal(view.Lists.Chosen.id, Prefs.GetInt(ServerList.Last_Server_Key));
         Assert.Contains(lines, l => l.StartsWith("Debuger log: " + AppInfo.PersistentDataPath + "/logs/", StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_refused_connection_and_a_corrupted_download_show_as_failures()
     {
-        Settings.Set(DemoServers.GameServerKey, "127.0.0.1:" + SocketProbe.ClosedPort());
-        Settings.Set(DemoServers.ContentUrlKey, content!.BaseUrl);
+        content!.Lists.GameServer = ("127.0.0.1", SocketProbe.ClosedPort());
+        InstallLocalConfiguration();
+        Settings.Set(DemoServers.ContentUrlKey, content.BaseUrl);
         content.SetFault("/ab/1/hero_002.9", new FaultPlan { CorruptByteAt = 40 });
 
         var view = StartView();

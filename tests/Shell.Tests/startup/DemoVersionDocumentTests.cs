@@ -45,7 +45,7 @@ public class DemoVersionDocumentTests : IDisposable
         Assert.Equal([site + "ab/{0}/"], config.BackDownloadUrlList);
         Assert.Equal([site + "servers/{0}/serverlist.json"], config.ServerListUrlList); // filled by the server-list downloader
         Assert.Equal([site + "mark/{0}/{1}"], config.MarkUrlList);
-        Assert.Equal([site + "login/history"], config.LoginUrlList);
+        Assert.Equal([site + "login/history?cmd={0}&user={1}&role={2}&record={3}"], config.LoginUrlList);
         Assert.StartsWith(site + "event/mark?", EventMarker.Singleton.OrgUrl);
         // The background file list the document names is in the same tree.
         Assert.True(File.Exists(Path.Combine(world.Site.Root, "ab", "back_files.json")));

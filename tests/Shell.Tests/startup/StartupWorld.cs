@@ -71,6 +71,10 @@ internal sealed class StartupWorld : IDisposable
         LocalConfig.ResetForTests();
         VersionConfig.ResetForTests();
         VersionConfigChecker.ResetForTests();
+        ServerList.ResetForTests();
+        Notice.ResetForTests();
+        MaintainNotice.ResetForTests();
+        HistoryServer.ResetForTests();
         SpecialMarker.ResetForTests();
         ApplicationUpdater.ResetForTests();
         EventMarker.ResetForTests();

@@ -31,6 +31,9 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>The launcher's documents, review-mark query and tracking points.</summary>
     public LauncherEndpoints Launcher { get; } = new();
 
+    /// <summary>Server lists, notices and the login history.</summary>
+    public ListEndpoints Lists { get; } = new();
+
     /// <summary>The bound port once started.</summary>
     public int Port { get; private set; }
 
@@ -109,6 +112,7 @@ public sealed class ContentServer : IAsyncDisposable
             return;
         }
         if (await Launcher.TryAnswerAsync(context, path).ConfigureAwait(false)) return;
+        if (await Lists.TryAnswerAsync(context, path).ConfigureAwait(false)) return;
         var file = Resolve(path);
         if (file is null || !File.Exists(file))
         {
@@ -116,6 +120,7 @@ public sealed class ContentServer : IAsyncDisposable
             return;
         }
         var body = LauncherEndpoints.Rewrite(path, await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false), BaseUrl);
+        body = Lists.Rewrite(path, body);
         if (plan is not null && plan.CorruptByteAt >= 0 && plan.CorruptByteAt < body.Length) body[plan.CorruptByteAt] ^= 0xFF;
         context.Response.ContentType = "application/octet-stream";
         if (plan is not { NoContentLength: true }) context.Response.ContentLength = body.Length;

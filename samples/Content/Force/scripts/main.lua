@@ -1,0 +1,2 @@
+-- entry script, forced update 2
+print("main 2")
