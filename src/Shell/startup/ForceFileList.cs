@@ -57,10 +57,12 @@ public class ForceFileList : BaseDownloader
     protected readonly Dictionary<string, bool> md5FailedMap = new(StringComparer.Ordinal);
     /// <summary>Files whose check and write run on a worker now.</summary>
     private readonly HashSet<string> writing = new(StringComparer.Ordinal);
-    /// <summary>Every file is written; the flush before the commit is running.</summary>
+    /// <summary>Every file is written; the commit waits for the last flushes.</summary>
     private bool committing;
-    // Flushes run side by side: the file system joins their journal commits.
-    private const int FlushThreads = 16;
+    /// <summary>Makes the written files durable while the others download; the commit waits for it.</summary>
+    private readonly FileFlusher flusher = new();
+    /// <summary>Files handed to the flusher, by file key.</summary>
+    private readonly HashSet<string> flushing = new(StringComparer.Ordinal);
     protected int forceUrlIdx;
 
     /// <summary>Bytes a file may exceed its listed size by before its download is cut off (setting "forceFile.sizeAllowance", 4096).</summary>
@@ -285,8 +287,8 @@ public class ForceFileList : BaseDownloader
         // Its bytes stay in the progress while the worker checks and writes it, so the bar does not step back.
         loadingSizeMap[url] = entry.size;
         var manager = CoroutineManager.Singleton;
-        if (manager is null) Written(url, entry, CheckAndWrite(data, expected, path));
-        else manager.startCoroutine(AwaitWrite(url, entry, Task.Run(() => CheckAndWrite(data, expected, path))));
+        if (manager is null) Written(url, entry, path, CheckAndWrite(data, expected, path));
+        else manager.startCoroutine(AwaitWrite(url, entry, path, Task.Run(() => CheckAndWrite(data, expected, path))));
     }
 
     /// <summary>What the worker found: the MD5 that did not match, or the failure of the write; neither when the file is in place.</summary>
@@ -302,9 +304,9 @@ public class ForceFileList : BaseDownloader
             return new WriteOutcome(md5, null);
         try
         {
-            // Flushed to disk together before the commit (FlushWritten): a flush per file would cost more than the
-            // download. The journal may name a file not yet flushed, since a resumed update checks each journalled
-            // file's MD5 on disk before it trusts it.
+            // Flushed to disk in batches (FileFlusher), which the commit waits for: a flush per file would cost more
+            // than the download. The journal may name a file not yet flushed, since a resumed update checks each
+            // journalled file's MD5 on disk before it trusts it.
             AtomicFile.WriteAllBytes(path, data, flushToDisk: false);
             return default;
         }
@@ -314,14 +316,14 @@ public class ForceFileList : BaseDownloader
         }
     }
 
-    private IEnumerator AwaitWrite(string url, FileEntry entry, Task<WriteOutcome> job)
+    private IEnumerator AwaitWrite(string url, FileEntry entry, string path, Task<WriteOutcome> job)
     {
         while (!job.IsCompleted) yield return null;
-        Written(url, entry, job.Result);
+        Written(url, entry, path, job.Result);
     }
 
     /// <summary>Back on the main thread with a checked and written file (or the reason it is not).</summary>
-    private void Written(string url, FileEntry entry, WriteOutcome outcome)
+    private void Written(string url, FileEntry entry, string path, WriteOutcome outcome)
     {
         var key = entry.FileKey;
         writing.Remove(key);
@@ -342,6 +344,7 @@ public class ForceFileList : BaseDownloader
         tmpJson ??= JsonData.NewObject();
         tmpJson[key] = entry.md5;
         loadedMap[key] = true;
+        if (flushing.Add(key)) flusher.Add(path);
         lastProgressTime = GameTime.Time;
         ShowProgress(withInFlight: true);
         StepReached?.Invoke("file-written");
@@ -386,16 +389,18 @@ public class ForceFileList : BaseDownloader
                 }
                 return;
             }
-            var written = WrittenPaths();
+            // Files journalled by an earlier run were written without a flush too.
+            foreach (var (key, _) in (tmpJson ?? JsonData.NewObject()).Members)
+                if (flushing.Add(key)) flusher.Add(PathUtil.GetForceABPath(key));
             var manager = CoroutineManager.Singleton;
             if (manager is null)
             {
-                FlushWritten(written);
-                Commit();
+                while (!flusher.Idle) Thread.Sleep(1);
+                CommitFlushed();
                 return;
             }
             committing = true;
-            manager.startCoroutine(CommitWhenFlushed(Task.Run(() => FlushWritten(written))));
+            manager.startCoroutine(CommitWhenFlushed());
         }
         catch (Exception e)
         {
@@ -403,36 +408,26 @@ public class ForceFileList : BaseDownloader
         }
     }
 
-    /// <summary>The files of this update (the journal names every one of them) as they lie on disk.</summary>
-    private List<string> WrittenPaths()
+    private IEnumerator CommitWhenFlushed()
     {
-        var paths = new List<string>();
-        if (tmpJson is null) return paths;
-        foreach (var (key, _) in tmpJson.Members) paths.Add(PathUtil.GetForceABPath(key));
-        return paths;
-    }
-
-    /// <summary>Off the main thread: every written file on the disk before the commit names it (one that is gone is not named).</summary>
-    private static void FlushWritten(List<string> paths) =>
-        Parallel.ForEach(paths, new ParallelOptions { MaxDegreeOfParallelism = FlushThreads }, path =>
-        {
-            if (File.Exists(path)) AtomicFile.FlushToDisk(path);
-        });
-
-    private IEnumerator CommitWhenFlushed(Task flush)
-    {
-        while (!flush.IsCompleted) yield return null;
+        while (!flusher.Idle) yield return null;
         committing = false;
         if (ended) yield break;
         try
         {
-            if (flush.Exception is { } failure) throw failure.GetBaseException();
-            Commit();
+            CommitFlushed();
         }
         catch (Exception e)
         {
             CommitFailed(e);
         }
+    }
+
+    /// <summary>Commits once every file it names is on the disk; a failed flush is a failed commit.</summary>
+    private void CommitFlushed()
+    {
+        if (flusher.Failure is { } failure) throw new IOException("flush of the written files failed: " + failure.Message, failure);
+        Commit();
     }
 
     private static void CommitFailed(Exception e)
