@@ -15,5 +15,6 @@ public static class GameManager
         Debuger.Log("GameManager.Initialize", launcher.Name, debug);
         launcher.AddComponent<SampleView>();
         launcher.AddComponent<SampleStage>();
+        launcher.AddComponent<SampleStageEffects>();
     }
 }
