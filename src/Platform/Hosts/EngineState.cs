@@ -20,6 +20,7 @@ internal sealed class EngineState
         Input.Reset();
         ShaderGlobals.Reset();
         Graphics.Reset();
+        AudioDevice.Reset();
         EngineRandom.Reset();
         Screen.Reset(width, height);
         HotUpdateRuntime.ResetRegistrations();
@@ -43,6 +44,7 @@ internal sealed class EngineState
         AppInfo.Hooks = _quitHooks;
         Messages.Clear();
         Prefs.Reset();
+        AudioDevice.Reset();
         Graphics.Reset();
         // Objects made after the run join a fresh world, not the one that has quit.
         if (World.Current == World) World.Current = new World();

@@ -23,18 +23,20 @@ internal static class BuiltInShaders
         void main() { FragColor = texture(_MainTex, v_UV) * _Color * v_Color; }
         """;
 
-    // One directional light (Lambert) over the ambient colour.
+    // One directional light (Lambert) over the scene's ambient light, then its fog.
     private const string LitFragment = """
         uniform sampler2D _MainTex;
         uniform vec4 _Color = vec4(1.0);
         in vec2 v_UV;
         in vec3 v_Normal;
+        in vec3 v_WorldPos;
         in vec4 v_Color;
         void main()
         {
             vec4 albedo = texture(_MainTex, v_UV) * _Color * v_Color;
-            float diffuse = max(dot(normalize(v_Normal), normalize(_LightDir.xyz)), 0.0);
-            FragColor = vec4(albedo.rgb * (_AmbientColor.rgb + _LightColor.rgb * diffuse), albedo.a);
+            vec3 n = normalize(v_Normal);
+            float diffuse = max(dot(n, normalize(_LightDir.xyz)), 0.0);
+            FragColor = vec4(Engine_Fog(albedo.rgb * (Engine_Ambient(n) + _LightColor.rgb * diffuse), v_WorldPos), albedo.a);
         }
         """;
 

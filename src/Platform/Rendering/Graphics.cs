@@ -10,6 +10,7 @@ public static class Graphics
 {
     private static Material? copyMaterial;
     private static Mesh? fullScreen;
+    private static Mesh? fullScreenTriangle;
 
     internal static IGraphicsBackend Backend { get; private set; } = new HeadlessGraphics();
 
@@ -38,8 +39,21 @@ public static class Graphics
         BlitInto(source, destination, new Rect(0, 0, w, h), material, pass);
     }
 
+    /// <summary>
+    /// One pass of the material drawn as a single triangle over the whole of <paramref name="destination"/>, with
+    /// <paramref name="source"/> as "_MainTex"; no clear and no depth, as the post-processing stack draws.
+    /// </summary>
+    internal static void DrawFullScreenTriangle(RenderTexture? source, RenderTexture destination, Material material, int pass)
+    {
+        if (destination.IsDisposed) return;
+        BlitInto(source, destination, new Rect(0, 0, destination.Width, destination.Height), material, pass, FullScreenTriangle);
+    }
+
     /// <summary>The same into a pixel viewport of the target (origin bottom left).</summary>
-    internal static void BlitInto(RenderTexture? source, RenderTexture? destination, Rect viewport, Material? material, int pass)
+    internal static void BlitInto(RenderTexture? source, RenderTexture? destination, Rect viewport, Material? material, int pass) =>
+        BlitInto(source, destination, viewport, material, pass, FullScreen);
+
+    private static void BlitInto(RenderTexture? source, RenderTexture? destination, Rect viewport, Material? material, int pass, Mesh mesh)
     {
         if (material is null || material.IsDestroyed) material = copyMaterial ??= new Material(Shader.Copy) { Name = "Blit copy" };
         material.SetTexture(Material.MainTexName, source);
@@ -53,13 +67,16 @@ public static class Graphics
         {
             if (pass >= 0 && i != pass) continue;
             var program = passes[i].Program(backend, keywords, key, out var used);
-            backend.Draw(FullScreen, 0, material, used, program, Matrix4x4.Identity, new DrawState(CullMode.Off, used.Blend, false, false));
+            backend.Draw(mesh, 0, material, used, program, Matrix4x4.Identity, new DrawState(CullMode.Off, used.Blend, false, false));
         }
         backend.EndTarget();
     }
 
     /// <summary>A quad covering clip space, v = 0 at the bottom, for blits.</summary>
     internal static Mesh FullScreen => fullScreen ??= MakeFullScreen();
+
+    /// <summary>One triangle whose middle covers clip space (uv 0..1 across it), for the post-processing passes.</summary>
+    internal static Mesh FullScreenTriangle => fullScreenTriangle ??= MakeFullScreenTriangle();
 
     internal static void UseBackend(IGraphicsBackend backend)
     {
@@ -82,6 +99,18 @@ public static class Graphics
         Lighting.Reset();
         Material.ResetDefaults();
         copyMaterial = null;
+    }
+
+    private static Mesh MakeFullScreenTriangle()
+    {
+        var mesh = new Mesh("FullScreenTriangle")
+        {
+            Vertices = [new(-1, -1, 0), new(3, -1, 0), new(-1, 3, 0)],
+            UV = [new(0, 0), new(2, 0), new(0, 2)],
+            Normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ],
+        };
+        mesh.Triangles = [0, 1, 2];
+        return mesh;
     }
 
     private static Mesh MakeFullScreen()

@@ -55,9 +55,20 @@ internal static class RenderPipeline
             var c = light.Color;
             color = new Vector4(c.R * light.Intensity, c.G * light.Intensity, c.B * light.Intensity, 1);
         }
-        var a = Lighting.AmbientColor;
-        return new RenderGlobals(GameTime.Time, MathF.Max(1, width), MathF.Max(1, height), dir, color, new Vector4(a.R, a.G, a.B, a.A), cameraPosition);
+        var (sky, equator, ground) = Lighting.AmbientColors();
+        var f = Lighting.FogColor;
+        float mode = Lighting.Fog ? 1 + (int)Lighting.FogMode : 0;
+        return new RenderGlobals(GameTime.Time, MathF.Max(1, width), MathF.Max(1, height), dir, color, V(equator), cameraPosition)
+        {
+            AmbientSky = V(sky),
+            AmbientEquator = V(equator),
+            AmbientGround = V(ground),
+            FogColor = new Vector4(f.R, f.G, f.B, f.A),
+            FogParams = new Vector4(Lighting.FogDensity, Lighting.FogStartDistance, Lighting.FogEndDistance, mode),
+        };
     }
+
+    private static Vector4 V(Color c) => new(c.R, c.G, c.B, c.A);
 
     private static void Render(World world, Camera camera)
     {

@@ -82,6 +82,21 @@ public abstract class Renderer : Behaviour
     [field: Authored]
     public bool ReceiveShadows { get; set; } = true;
 
+    /// <summary>Whether light probes light it.</summary>
+    public bool UseLightProbes { get; set; } = true;
+
+    /// <summary>Whether reflection probes reflect into it.</summary>
+    public bool UseReflectionProbes { get; set; } = true;
+
+    /// <summary>Whether it may be hidden behind occluders while it moves.</summary>
+    public bool AllowOcclusionWhenDynamic { get; set; } = true;
+
+    /// <summary>Its entry in <see cref="LightmapSettings.Lightmaps"/>; -1 for none.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Scale (x, y) and offset (z, w) of its part of that light map.</summary>
+    public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1, 1, 0, 0);
+
     /// <summary>The slots themselves, for drawing without a copy.</summary>
     internal Material?[] Slots => shared;
 

@@ -8,7 +8,9 @@ namespace Platform;
 /// the engine's declarations: vertex inputs in_Position, in_UV, in_Normal, in_Color; the draw's matrices
 /// _MatrixMVP, _ObjectToWorld, _MatrixV, _MatrixP, _NormalMatrix; the frame's _Time (t/20, t, 2t, 3t),
 /// _ScreenParams (width, height, 1 + 1/width, 1 + 1/height), _ScreenSize (width, height, 1/width, 1/height),
-/// _LightDir (towards the main light), _LightColor, _AmbientColor, _WorldSpaceCameraPos; and, in the fragment
+/// _LightDir (towards the main light), _LightColor, _AmbientColor, _WorldSpaceCameraPos, the scene's ambient
+/// _AmbientSkyColor, _AmbientEquatorColor, _AmbientGroundColor with Engine_Ambient(worldNormal), its fog _FogColor,
+/// _FogParams (density, start, end, mode) with Engine_Fog(color, worldPos); and, in the fragment
 /// body, the output FragColor. Samplers are declared by the body; "_MainTex" is the one blits feed. Texture
 /// coordinates have v = 0 at the bottom of a picture.
 /// </summary>

@@ -15,7 +15,8 @@ internal sealed partial class ShaderPass
     internal static readonly string[] DrawUniforms = ["_MatrixMVP", "_ObjectToWorld", "_MatrixV", "_MatrixP", "_NormalMatrix"];
 
     /// <summary>Uniforms of the frame and camera, supplied to every shader.</summary>
-    internal static readonly string[] EngineUniforms = ["_Time", "_ScreenParams", "_ScreenSize", "_LightDir", "_LightColor", "_AmbientColor", "_WorldSpaceCameraPos"];
+    internal static readonly string[] EngineUniforms = ["_Time", "_ScreenParams", "_ScreenSize", "_LightDir", "_LightColor", "_AmbientColor", "_WorldSpaceCameraPos",
+        "_AmbientSkyColor", "_AmbientEquatorColor", "_AmbientGroundColor", "_FogColor", "_FogParams"];
 
     /// <summary>Declarations in front of every vertex body (after the version line and the keyword defines).</summary>
     internal const string VertexPrelude = """
@@ -40,6 +41,29 @@ internal sealed partial class ShaderPass
         uniform vec4 _LightColor;
         uniform vec4 _AmbientColor;
         uniform vec4 _WorldSpaceCameraPos;
+        uniform vec4 _AmbientSkyColor;
+        uniform vec4 _AmbientEquatorColor;
+        uniform vec4 _AmbientGroundColor;
+        uniform vec4 _FogColor;
+        uniform vec4 _FogParams;
+
+        // The scene's ambient light for a world normal: ground below, equator at the horizon, sky above.
+        vec3 Engine_Ambient(vec3 n)
+        {
+            float y = clamp(n.y, -1.0, 1.0);
+            return y >= 0.0 ? mix(_AmbientEquatorColor.rgb, _AmbientSkyColor.rgb, y) : mix(_AmbientEquatorColor.rgb, _AmbientGroundColor.rgb, -y);
+        }
+
+        // The scene's fog over a colour at a world position.
+        vec3 Engine_Fog(vec3 color, vec3 worldPos)
+        {
+            float d = distance(worldPos, _WorldSpaceCameraPos.xyz);
+            float k = 0.0;
+            if (_FogParams.w == 1.0) k = _FogParams.z > _FogParams.y ? (d - _FogParams.y) / (_FogParams.z - _FogParams.y) : 1.0;
+            else if (_FogParams.w == 2.0) k = 1.0 - exp(-_FogParams.x * d);
+            else if (_FogParams.w == 3.0) k = 1.0 - exp(-(_FogParams.x * d) * (_FogParams.x * d));
+            return mix(color, _FogColor.rgb, clamp(k, 0.0, 1.0));
+        }
 
         """;
 

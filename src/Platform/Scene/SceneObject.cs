@@ -122,6 +122,7 @@ public sealed class SceneObject
 
     public override string ToString() => Name;
 
+    /// <summary>An active object by name, or by a path of names ("A/B/C"; "/A/B" from a root), or null.</summary>
     public static SceneObject? Find(string name) => World.Current.FindObject(name);
 
     /// <summary>

@@ -134,8 +134,39 @@ public sealed class World
 
     internal SceneObject? FindObject(string name)
     {
+        if (name.Contains('/')) return FindPath(name);
         foreach (var o in _objects)
             if (o.Name == name && o.ActiveInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>
+    /// An active object by a path of names: "A/B/C" is a C under B under any object A, "/A/B" starts at a root A.
+    /// </summary>
+    private SceneObject? FindPath(string path)
+    {
+        var rooted = path.StartsWith('/');
+        var names = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (names.Length == 0) return null;
+        foreach (var o in _objects)
+        {
+            if (o.Name != names[0] || !o.ActiveInHierarchy || (rooted && o.Transform.Parent is not null)) continue;
+            if (names.Length == 1) return o;
+            var found = FindBelow(o.Transform, names, 1);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindBelow(Transform at, string[] names, int index)
+    {
+        foreach (var child in at.Children)
+        {
+            if (child.SceneObject.Name != names[index] || !child.SceneObject.ActiveInHierarchy) continue;
+            if (index == names.Length - 1) return child.SceneObject;
+            var found = FindBelow(child, names, index + 1);
+            if (found is not null) return found;
+        }
         return null;
     }
 

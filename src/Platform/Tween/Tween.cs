@@ -8,6 +8,9 @@ public sealed class Tween
 {
     private readonly Action<float> setter;
     private Action? onComplete;
+    private Action? onUpdate;
+    // Checked before each step: a tween whose target is gone ends quietly instead of writing to it.
+    internal Func<bool>? Alive;
 
     internal Tween(float from, float to, float duration, Action<float> setter)
     {
@@ -34,6 +37,18 @@ public sealed class Tween
     public Tween SetTarget(object? target) { Target = target; return this; }
     public Tween SetIgnoreTimeScale(bool ignore = true) { IgnoresTimeScale = ignore; return this; }
 
+    /// <summary>Strokes of the flash eases (<see cref="EaseCurves.DefaultFlashes"/> unless set).</summary>
+    public int Flashes { get; private set; } = EaseCurves.DefaultFlashes;
+
+    public Tween SetFlashes(int flashes) { Flashes = Math.Max(1, flashes); return this; }
+
+    /// <summary>Called after every step's new value was set, the last one included.</summary>
+    public Tween OnUpdate(Action action)
+    {
+        onUpdate += action;
+        return this;
+    }
+
     public Tween OnComplete(Action action)
     {
         onComplete += action;
@@ -51,29 +66,27 @@ public sealed class Tween
     internal void Step(float dt)
     {
         if (!IsPlaying) return;
+        if (Alive is not null && !Alive())
+        {
+            IsKilled = true;
+            return;
+        }
         Elapsed += Math.Max(0f, dt);
         // A small tolerance keeps sums of frame times from missing the end by a rounding error.
         if (Elapsed >= Duration - 1e-5f) { Finish(); return; }
-        setter(From + (To - From) * Shape(Elapsed / Duration));
+        setter(From + (To - From) * EaseCurves.Evaluate(Ease, Elapsed / Duration, Flashes));
+        onUpdate?.Invoke();
     }
 
     private void Finish()
     {
         IsComplete = true;
-        setter(To);
+        // Exactly an end: flash eases with an even stroke count come back to the start.
+        setter(EaseCurves.Evaluate(Ease, 1f, Flashes) < 0.5f ? From : To);
+        onUpdate?.Invoke();
+        onUpdate = null;
         var done = onComplete;
         onComplete = null;
         done?.Invoke();
     }
-
-    private float Shape(float t) => Ease switch
-    {
-        Ease.QuadIn => t * t,
-        Ease.QuadOut => t * (2 - t),
-        Ease.QuadInOut => t < 0.5f ? 2 * t * t : -1 + (4 - 2 * t) * t,
-        Ease.QuartIn => t * t * t * t,
-        Ease.QuartOut => 1 - MathF.Pow(1 - t, 4),
-        Ease.QuartInOut => t < 0.5f ? 8 * t * t * t * t : 1 - MathF.Pow(-2 * t + 2, 4) / 2,
-        _ => t,
-    };
 }

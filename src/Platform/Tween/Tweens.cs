@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Platform;
 
 /// <summary>
@@ -19,6 +21,38 @@ public static class Tweens
         setter(from);
         Running.Add(tween);
         return tween;
+    }
+
+    /// <summary>
+    /// Moves <paramref name="target"/>'s world position from where it is now through <paramref name="points"/> in
+    /// straight segments, at an even speed along the whole path (before the ease), in all three axes. The tween's
+    /// target is the transform; it ends quietly once the transform's object is destroyed.
+    /// </summary>
+    public static Tween MoveAlongPath(Transform target, IReadOnlyList<Vector3> points, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(points);
+        var path = new Vector3[points.Count + 1];
+        path[0] = target.Position;
+        for (var i = 0; i < points.Count; i++) path[i + 1] = points[i];
+        var lengths = new float[path.Length];
+        for (var i = 1; i < path.Length; i++) lengths[i] = lengths[i - 1] + Vector3.Distance(path[i - 1], path[i]);
+        var tween = To(0f, 1f, duration, s => { if (SceneObject.IsAlive(target.SceneObject)) target.Position = PointAt(path, lengths, s); });
+        tween.Alive = () => SceneObject.IsAlive(target.SceneObject);
+        return tween.SetTarget(target);
+    }
+
+    /// <summary>The point at fraction <paramref name="s"/> of the path's length (beyond the ends: the end points).</summary>
+    private static Vector3 PointAt(Vector3[] path, float[] lengths, float s)
+    {
+        var total = lengths[^1];
+        if (total <= 0 || s >= 1) return path[^1];
+        if (s <= 0) return path[0];
+        var at = s * total;
+        var i = 1;
+        while (i < path.Length - 1 && lengths[i] < at) i++;
+        var span = lengths[i] - lengths[i - 1];
+        return span <= 0 ? path[i] : Vector3.Lerp(path[i - 1], path[i], (at - lengths[i - 1]) / span);
     }
 
     /// <summary>Stops every tween of this target; returns how many were running.</summary>

@@ -1,5 +1,6 @@
 using System.Text;
 using Pack;
+using Platform;
 
 namespace Shell.Tests.resource;
 
@@ -42,6 +43,20 @@ public sealed class ConfigManagerTests : IDisposable
         Assert.Equal("patched again", Text(config.GetData("item")));
         config.LoadBeans(true);
         Assert.Equal(builtInItem, config.GetData("item"));
+    }
+
+    [Fact]
+    public void A_delivered_table_that_inflates_beyond_the_cap_is_skipped_and_the_built_in_one_stays()
+    {
+        world.PackSamples();
+        Settings.Set("zip.maxEntryBytes", "8");
+        Deliver("item.bbytes", 2, "a patched table longer than eight bytes");
+        Deliver("skill.bbytes", 2, "short");
+        var config = ConfigManager.Singleton;
+        config.LoadBeans(false);
+        Assert.Equal(builtInItem, config.GetData("item"));
+        Assert.Equal("short", Text(config.GetData("skill")));
+        Assert.Contains("item.bbytes", world.Log);
     }
 
     [Fact]

@@ -1,0 +1,69 @@
+using System.Buffers.Binary;
+using System.Text;
+using Platform;
+using Shell.Tests.resource;
+
+namespace Shell.Tests.presentation;
+
+/// <summary>
+/// A headless world for timeline clips: a scheduler, a resource manager over a few bundles made here (a template
+/// "fx_hit", a half-second sound "snd_hit", a 2-second sound "snd_long"), the loads it was asked for, and the
+/// console's lines.
+/// </summary>
+internal sealed class ClipWorld : IDisposable
+{
+    public readonly LoadingWorld World = new();
+    public readonly List<string> Loads = new();
+    public readonly List<(string Text, LogType Type)> Lines = new();
+    public readonly ResManager Res;
+
+    public ClipWorld()
+    {
+        Res = ResManager.ResetForTests((name, done, _) =>
+        {
+            Loads.Add(name);
+            done(name, Make(name));
+        }, _ => null);
+        EngineConsole.LogMessageReceived += OnLine;
+    }
+
+    public HeadlessHost Host => World.Host;
+
+    public PlayableDirector Director(string name = "player") => new SceneObject(name).AddComponent<PlayableDirector>();
+
+    public IEnumerable<string> Texts(LogType type) => Lines.Where(l => l.Type == type).Select(l => l.Text);
+
+    public void Dispose()
+    {
+        EngineConsole.LogMessageReceived -= OnLine;
+        AppInfo.IsPlaying = true;
+        PlayAudioPlayableBehaviour.SoundEnable = true;
+        World.Dispose();
+    }
+
+    private void OnLine(string text, string stack, LogType type) => Lines.Add((text, type));
+
+    private static Bundle? Make(string name) => name switch
+    {
+        "fx_hit" => Bundle.LoadFromMemory(new BundleWriter(name)
+            .Add(name, AssetKind.Template, Encoding.UTF8.GetBytes("""{"name": "fx_hit", "position": [0, 1, 0]}""")).ToArray()),
+        "snd_hit" => Bundle.LoadFromMemory(new BundleWriter(name).Add(name, AssetKind.Audio, Wav(0.5f)).ToArray()),
+        "snd_long" => Bundle.LoadFromMemory(new BundleWriter(name).Add(name, AssetKind.Audio, Wav(2f)).ToArray()),
+        _ => null,
+    };
+
+    /// <summary>A silent mono 16-bit WAV of that length at 8 kHz.</summary>
+    private static byte[] Wav(float seconds)
+    {
+        const int rate = 8000;
+        var data = (int)(seconds * rate) * 2;
+        var b = new byte[44 + data];
+        "RIFF"u8.CopyTo(b); BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 36 + data); "WAVE"u8.CopyTo(b.AsSpan(8));
+        "fmt "u8.CopyTo(b.AsSpan(12)); BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), 1); BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), 1);
+        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), rate); BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), rate * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), 2); BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 16);
+        "data"u8.CopyTo(b.AsSpan(36)); BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), data);
+        return b;
+    }
+}
