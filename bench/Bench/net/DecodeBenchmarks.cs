@@ -6,8 +6,8 @@ using Shell;
 namespace Bench.net;
 
 /// <summary>
-/// Frames per second through <see cref="MessageCoder"/> (records queued and bodies returned to the pool, as the
-/// message handle does) beside a plain length-prefixed reader over the same bytes, fed in 8192-byte reads.
+/// Frames per second through <see cref="MessageCoder"/> (records queued and bodies returned to the pool together
+/// after each read, as the message handle returns them after dispatch) beside a plain length-prefixed reader over the same bytes, fed in 8192-byte reads.
 /// </summary>
 [MemoryDiagnoser]
 public class DecodeBenchmarks
@@ -17,6 +17,7 @@ public class DecodeBenchmarks
     private byte[][] chunks = Array.Empty<byte[]>();
     private MessageCoder coder = new();
     private Queue<RMessage> queue = new();
+    private readonly SpentBodies spent = new();
     private readonly LengthPrefixReader plainReader = new(pooled: false);
     private readonly LengthPrefixReader pooledReader = new(pooled: true);
 
@@ -56,9 +57,10 @@ public class DecodeBenchmarks
             coder.Decode(chunk, chunk.Length, ref queue);
             while (queue.TryDequeue(out var record))
             {
-                NetBufferPool.Free(record.ByteContent);
+                spent.Add(record.ByteContent);
                 seen++;
             }
+            spent.ReturnAll();
         }
         return seen;
     }

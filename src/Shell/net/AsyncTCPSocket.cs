@@ -12,10 +12,12 @@ namespace Shell;
 /// </summary>
 public class AsyncTCPSocket
 {
+    private const int ReadBufferSize = 8192;
+
     private string? ip;
     private int port;
     private TcpClient? client;
-    private readonly byte[] readBuffer;
+    private byte[] readBuffer;
     private Action<NetCode>? connectRetCb;
     private Action<NetCode>? disconnectedCb;
     private Action<byte[], int>? receiveCb;
@@ -26,9 +28,16 @@ public class AsyncTCPSocket
     // the runner's time-out has given up on a write that is still running.
     private Task lastWrite = Task.CompletedTask;
 
+    // A read too large for the pool's levels hands the read buffer itself to the receive callback and reads on into
+    // a spare; buffers that come back through ReturnChunk are the spares, so a busy connection allocates no fresh
+    // 8 KiB array per read. When the owner falls behind, reads beyond the spares get fresh arrays as before.
+    private readonly byte[]?[] spareReadBuffers = new byte[]?[16];
+    private int spareCount;
+    private readonly Lock spareGate = new();
+
     public AsyncTCPSocket()
     {
-        readBuffer = new byte[8192];
+        readBuffer = new byte[ReadBufferSize];
         actor = new Actor();
     }
 
@@ -65,6 +74,22 @@ public class AsyncTCPSocket
     /// </summary>
     internal Task SendMsg(byte[] data, int size, Action<byte[]>? written) =>
         actor.SendAsync(() => WriteItem(data, size, written), WorkTimeOut);
+
+    /// <summary>
+    /// Hands back a chunk given to the receive callback once nothing reads it any more: a read buffer becomes a spare
+    /// for later reads, anything else goes back to <see cref="NetBufferPool"/>. Callable from any thread.
+    /// </summary>
+    internal void ReturnChunk(byte[] chunk)
+    {
+        if (chunk.Length != ReadBufferSize)
+        {
+            NetBufferPool.Free(chunk);
+            return;
+        }
+        lock (spareGate)
+            if (spareCount < spareReadBuffers.Length && Array.IndexOf(spareReadBuffers, chunk, 0, spareCount) < 0)
+                spareReadBuffers[spareCount++] = chunk;
+    }
 
     /// <summary>Posts the close item: the read loop ends and no callback follows.</summary>
     public void Close() => actor.SendAsync(CloseItem, WorkTimeOut);
@@ -191,10 +216,19 @@ public class AsyncTCPSocket
                 int n = await c.GetStream().ReadAsync(readBuffer.AsMemory(0, readBuffer.Length)).ConfigureAwait(false);
                 if (n > 0)
                 {
-                    var chunk = NetBufferPool.Alloc(n) ?? new byte[n];
-                    Buffer.BlockCopy(readBuffer, 0, chunk, 0, n);
+                    byte[] chunk;
+                    if (NetBufferPool.LevelIndexOf(n) >= 0)
+                    {
+                        chunk = NetBufferPool.Alloc(n) ?? new byte[n];
+                        Buffer.BlockCopy(readBuffer, 0, chunk, 0, n);
+                    }
+                    else
+                    {
+                        chunk = readBuffer;
+                        readBuffer = TakeSpareReadBuffer() ?? new byte[ReadBufferSize];
+                    }
                     if (receiveCb is { } cb) cb(chunk, n);
-                    else NetBufferPool.Free(chunk);
+                    else ReturnChunk(chunk);
                 }
                 else if (n < 0)
                 {
@@ -213,6 +247,17 @@ public class AsyncTCPSocket
             return;
         }
         await Task.Delay(10).ConfigureAwait(false);
+    }
+
+    private byte[]? TakeSpareReadBuffer()
+    {
+        lock (spareGate)
+        {
+            if (spareCount == 0) return null;
+            var b = spareReadBuffers[--spareCount];
+            spareReadBuffers[spareCount] = null;
+            return b;
+        }
     }
 
     private void LostConnection(OneParam<bool> tag)

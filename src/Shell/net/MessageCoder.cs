@@ -32,6 +32,14 @@ public class MessageCoder
     private readonly int maxFrameSize;
     private readonly ZipEntryReader zipReader = new();
 
+    // Body buffers taken from the pool for the decode in progress, a stash a level: the slots from stashNext up to
+    // stashEnd are still to be used.
+    private const int MaxStash = 1024;
+    private readonly byte[]?[]?[] stashes = new byte[]?[]?[NetBufferPool.LevelCount];
+    private readonly int[] stashNext = new int[NetBufferPool.LevelCount];
+    private readonly int[] stashEnd = new int[NetBufferPool.LevelCount];
+    private bool stashUsed;
+
     /// <summary>The upstream sequence number; incremented before each header.</summary>
     internal int msgOrder;
 
@@ -64,79 +72,164 @@ public class MessageCoder
             return true;
         }
 
-        long needed = (long)remainLength + length;
-        if (needed > remainBuffer.Length)
+        // Nothing held and room enough: the frames are cut from the caller's bytes where they lie, and only an
+        // incomplete tail is kept, instead of copying the whole read into the reassembly buffer first.
+        bool inPlace = remainLength == 0 && length <= remainBuffer.Length;
+        if (!inPlace)
         {
-            if (needed > Array.MaxLength)
-            {
-                logErr("接受数据异常: 缓冲区超出上限 " + needed.ToString(CultureInfo.InvariantCulture));
-                remainLength = 0;
-                return false;
-            }
-            // Once the header of the held frame is in, grow once to that whole frame, so a large frame that arrives
-            // in small reads is copied once rather than once per read. Without a header the growth is exact.
-            long size = needed;
-            if (remainLength >= intSize)
-            {
-                int at = 0;
-                long frameSize = Math.Abs((long)XBuffer.ReadInt(remainBuffer, ref at));
-                if (frameSize > size && frameSize <= maxFrameSize) size = frameSize;
-            }
-            var grown = new byte[size];
-            Buffer.BlockCopy(remainBuffer, 0, grown, 0, remainLength);
-            NetBufferPool.Free(remainBuffer);
-            remainBuffer = grown;
+            long needed = (long)remainLength + length;
+            if (needed > remainBuffer.Length && !Grow(needed)) return false;
+            Buffer.BlockCopy(data, 0, remainBuffer, remainLength, length);
+            remainLength += length;
         }
-        Buffer.BlockCopy(data, 0, remainBuffer, remainLength, length);
-        remainLength += length;
-        if (remainLength < DecodeHeadLength) return true;
-
-        var buffer = remainBuffer;
+        var source = inPlace ? data : remainBuffer;
+        int held = inPlace ? length : remainLength;
         int p = 0;
-        while (true)
+        bool framed = true;
+        if (held >= DecodeHeadLength)
+        {
+            try
+            {
+                framed = CutFrames(source, held, ref p, ref msgQueue);
+            }
+            finally
+            {
+                ReleaseStashes();
+                // Also after a factory that threw: the frames cut so far, that one included, are consumed, so the
+                // stream stays in step.
+                int rest = framed ? held - p : 0;
+                if (rest > 0 && (p > 0 || inPlace)) Buffer.BlockCopy(source, p, remainBuffer, 0, rest);
+                remainLength = rest;
+            }
+        }
+        else if (inPlace)
+        {
+            Buffer.BlockCopy(data, 0, remainBuffer, 0, length);
+            remainLength = length;
+        }
+        return framed;
+    }
+
+    /// <summary>
+    /// Grows the reassembly buffer for <paramref name="needed"/> bytes; false (held bytes dropped, error logged) when
+    /// no array can be that large.
+    /// </summary>
+    private bool Grow(long needed)
+    {
+        if (needed > Array.MaxLength)
+        {
+            logErr("接受数据异常: 缓冲区超出上限 " + needed.ToString(CultureInfo.InvariantCulture));
+            remainLength = 0;
+            return false;
+        }
+        // Once the header of the held frame is in, grow once to that whole frame, so a large frame that arrives
+        // in small reads is copied once rather than once per read. Without a header the growth is exact.
+        long size = needed;
+        if (remainLength >= intSize)
+        {
+            int at = 0;
+            long frameSize = Math.Abs((long)XBuffer.ReadInt(remainBuffer, ref at));
+            if (frameSize > size && frameSize <= maxFrameSize) size = frameSize;
+        }
+        var grown = new byte[size];
+        Buffer.BlockCopy(remainBuffer, 0, grown, 0, remainLength);
+        NetBufferPool.Free(remainBuffer);
+        remainBuffer = grown;
+        return true;
+    }
+
+    /// <summary>
+    /// Cuts the complete frames of source[p..held) and moves <paramref name="p"/> past each one as it is taken;
+    /// false when the framing is lost.
+    /// </summary>
+    private bool CutFrames(byte[] source, int held, ref int p, ref Queue<RMessage> msgQueue)
+    {
+        while (held - p >= DecodeHeadLength)
         {
             int read = p;
-            int lengthField = XBuffer.ReadInt(buffer, ref read);
+            int lengthField = XBuffer.ReadInt(source, ref read);
             // int.MinValue has no absolute value; it is as broken as any other length out of bounds.
             long frameSize = Math.Abs((long)lengthField);
             if (frameSize < DecodeHeadLength)
             {
                 logErr("消息长度不对，已经小于0了!! " + (frameSize - DecodeHeadLength).ToString(CultureInfo.InvariantCulture));
-                remainLength = 0;
                 return false;
             }
             if (frameSize > maxFrameSize)
             {
                 logErr("消息长度超出上限!! " + frameSize.ToString(CultureInfo.InvariantCulture) + " > " + Inv(maxFrameSize));
-                remainLength = 0;
                 return false;
             }
             int m = (int)frameSize;
-            if (m > remainLength) break;
+            if (m > held - p) break;
 
-            remainLength -= m;
-            int id = XBuffer.ReadInt(buffer, ref read);
-            int bodySize = m - DecodeHeadLength;
-            if (bodySize > 0)
-            {
-                bool zipped = lengthField < 0;
-                byte[]? body;
-                if (zipped)
-                {
-                    body = unZip(id, buffer, read, bodySize);
-                }
-                else
-                {
-                    body = NetBufferPool.Alloc(bodySize) ?? new byte[bodySize];
-                    Buffer.BlockCopy(buffer, read, body, 0, bodySize);
-                }
-                msgQueue.Enqueue(new RMessage { MsgId = id, RetCode = 0, ByteContent = body, msg = MakeMessage(id, body, zipped) });
-            }
+            int id = XBuffer.ReadInt(source, ref read);
             p += m;
-            if (remainLength < DecodeHeadLength) break;
+            int bodySize = m - DecodeHeadLength;
+            if (bodySize <= 0) continue;
+            bool zipped = lengthField < 0;
+            byte[]? body;
+            if (zipped)
+            {
+                body = unZip(id, source, read, bodySize);
+            }
+            else
+            {
+                body = TakeBody(bodySize, held - read + DecodeHeadLength);
+                // A span copy skips the element-type checks of Buffer.BlockCopy, which cost more than the copy of a
+                // small body.
+                source.AsSpan(read, bodySize).CopyTo(body);
+            }
+            var message = MsgFactory is null ? null : MakeMessage(id, body, zipped);
+            msgQueue.Enqueue(new RMessage { MsgId = id, RetCode = 0, ByteContent = body, msg = message });
         }
-        if (p > 0 && remainLength > 0) Buffer.BlockCopy(buffer, p, buffer, 0, remainLength);
         return true;
+    }
+
+    /// <summary>
+    /// A body buffer for <paramref name="bodySize"/> bytes. Buffers are taken from the pool a batch at a time, as
+    /// many as frames of this size would fill the <paramref name="remaining"/> bytes of the read, so a read of 128
+    /// small frames takes a level's lock once instead of once a body.
+    /// </summary>
+    private byte[] TakeBody(int bodySize, int remaining)
+    {
+        int level = NetBufferPool.LevelIndexOf(bodySize);
+        if (level < 0) return NetBufferPool.Alloc(bodySize) ?? new byte[bodySize];
+        if (stashNext[level] == stashEnd[level]) Refill(level, remaining / (bodySize + DecodeHeadLength));
+        int i = stashNext[level];
+        if (i == stashEnd[level]) return NetBufferPool.Alloc(bodySize) ?? new byte[bodySize];
+        stashNext[level] = i + 1;
+        var stash = stashes[level]!;
+        var body = stash[i]!;
+        stash[i] = null;
+        return body;
+    }
+
+    private void Refill(int level, int wanted)
+    {
+        wanted = Math.Clamp(wanted, 1, MaxStash);
+        var stash = stashes[level];
+        if (stash is null || stash.Length < wanted) stashes[level] = stash = new byte[]?[Math.Max(wanted, stash?.Length * 2 ?? 16)];
+        stashNext[level] = 0;
+        stashEnd[level] = NetBufferPool.TakeIdle((level + 1) * NetBufferPool.LevelStep, stash.AsSpan(0, wanted));
+        if (stashEnd[level] > 0) stashUsed = true;
+    }
+
+    /// <summary>Gives back, at the end of a decode, what was taken from the pool and not used.</summary>
+    private void ReleaseStashes()
+    {
+        if (!stashUsed) return;
+        stashUsed = false;
+        for (int level = 0; level < stashes.Length; level++)
+        {
+            if (stashNext[level] < stashEnd[level])
+            {
+                var unused = stashes[level].AsSpan(stashNext[level], stashEnd[level] - stashNext[level]);
+                NetBufferPool.PutBackUnused(unused!);
+                unused.Clear();
+            }
+            stashNext[level] = stashEnd[level] = 0;
+        }
     }
 
     /// <summary>Forgets held bytes and restarts the sequence number; the buffer keeps its size.</summary>

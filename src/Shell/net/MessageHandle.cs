@@ -38,13 +38,16 @@ public class MessageHandle
     // Set under the lock when records are handed over, so a main loop with nothing new skips the lock.
     private bool handedOver;
 
-    // Bodies of the records dispatched by the running Update (main thread only).
-    private readonly List<byte[]> spentBodies = new();
+    // Bodies of the records dispatched by the running Update and not yet returned (main thread only).
+    private readonly SpentBodies spentBodies = new();
 
     // 1 from an Update's request for a hand-over until a hand-over runs. While it is set, a further Update need not
-    // post another step (the pending one will see every record received by then), and a decode item hands over
-    // its records as soon as it ends instead of leaving them behind the chunks queued ahead of the posted step.
+    // post another step (a pending one will see every record received by then), and a runner item that queues
+    // records hands them over as soon as it ends instead of leaving them behind the chunks queued ahead of a step.
     private int handOverPosted;
+
+    // Records in the receive queue as the runner last published it (written on the runner, read by Update).
+    private int receiveWaiting;
 
     private readonly MessageCoder coder;
     private readonly List<int> ignoreCodeList;
@@ -134,20 +137,23 @@ public class MessageHandle
                 var head = dispatching.Peek();
                 evt.dispatchEvent(new Event(head.MsgId, head.RetCode == 0 ? BoxedZero : head.RetCode));
                 dispatching.Dequeue();
-                if (head.ByteContent is { } body) spentBodies.Add(body);
+                // A full batch goes back here, before the clock is read, so the budget covers it; after the loop
+                // at most one short batch is left.
+                spentBodies.Add(head.ByteContent);
                 double now = GameTime.RealtimeSinceStartupExact;
                 HandMsgTime = (float)now;
                 if (ignoreCodeList.Count == 0 || !ignoreCodeList.Contains(head.MsgId)) ResCode++;
                 if (!(now < deadline)) break;
             }
-            // Returned together after the dispatch rather than one by one between handlers, so the main thread
-            // and the runner (which borrows from the same pool levels while decoding) do not take turns on a
-            // level's lock for every record.
-            foreach (var body in spentBodies) NetBufferPool.Free(body);
-            spentBodies.Clear();
+            spentBodies.ReturnAll();
         }
-        // Read first: a main loop that spins on Update should not keep writing a flag the runner reads.
-        if (Volatile.Read(ref handOverPosted) == 0 && Interlocked.Exchange(ref handOverPosted, 1) == 0)
+        // Read first: a main loop that spins on Update should not keep writing a flag the runner reads. With
+        // nothing waiting on the runner the request alone is enough: the item that queues the next record hands it
+        // over as it ends. So a frame whose records were all handed over already (a burst spread over frames) does
+        // not pay for waking the runner. The flag is set before the count is read, and the runner sets the count
+        // before it reads the flag, so one of the two always sees the other.
+        if (Volatile.Read(ref handOverPosted) == 0 && Interlocked.Exchange(ref handOverPosted, 1) == 0
+            && Volatile.Read(ref receiveWaiting) > 0)
             actor.SendAsync(HandOver, Actor.TIME_OUT);
     }
 
@@ -214,12 +220,14 @@ public class MessageHandle
         framingLost = false;
         Interlocked.Decrement(ref pendingConnects);
         msgQueue.Enqueue(new RMessage { MsgId = ConnectSucceedEvt, RetCode = (int)code });
+        Queued();
     }, Actor.TIME_OUT);
 
     private void DisconnectCallback(NetCode code) => actor.SendAsync(() =>
     {
         if (framingLost) return;
         msgQueue.Enqueue(new RMessage { MsgId = DisconnectEvt, RetCode = (int)code });
+        Queued();
     }, Actor.TIME_OUT);
 
     private void ReceiveCallback(byte[] bytes, int len) => actor.SendAsync(() =>
@@ -237,10 +245,17 @@ public class MessageHandle
         }
         finally
         {
-            NetBufferPool.Free(bytes);
+            socket.ReturnChunk(bytes);
         }
-        if (Volatile.Read(ref handOverPosted) != 0) HandOver();
+        Queued();
     }, Actor.TIME_OUT);
+
+    /// <summary>End of a runner item that may have queued records: publishes the count, then hands over if asked.</summary>
+    private void Queued()
+    {
+        Interlocked.Exchange(ref receiveWaiting, msgQueue.Count);
+        if (Volatile.Read(ref handOverPosted) != 0) HandOver();
+    }
 
     /// <summary>Main thread, with <see cref="dispatching"/> empty: takes every handed-over record in one swap.</summary>
     private bool TakeHandedOver()
@@ -266,6 +281,7 @@ public class MessageHandle
             else while (msgQueue.Count > 0) dispatchMsgQueue.Enqueue(msgQueue.Dequeue());
             Volatile.Write(ref handedOver, true);
         }
+        Volatile.Write(ref receiveWaiting, 0);
     }
 
     private static string Inv(int value) => value.ToString(CultureInfo.InvariantCulture);

@@ -1,17 +1,20 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Platform;
 
 namespace Shell;
 
 /// <summary>
 /// Process-wide lender of byte buffers for the networking path, in levels of 128 bytes up to 3072; larger requests
-/// get plain arrays. Idle buffers are all zeros and at most <see cref="maxCacheNum"/> wait per level.
+/// get plain arrays. Borrowed buffers are all zeros and at most <see cref="maxCacheNum"/> wait per level (the
+/// setting "net.poolBuffersPerLevel" may raise that for connections whose reads carry many small frames).
 /// </summary>
 public static class NetBufferPool
 {
     private const int maxCacheNum = 15;
 
     // The smallest level equals the step between levels.
-    private const int LevelStep = 128;
+    internal const int LevelStep = 128;
     private const int LargestLevel = 3072;
 
     private static volatile State? state;
@@ -32,7 +35,7 @@ public static class NetBufferPool
         lock (typeof(NetBufferPool))
         {
             // The three sizes and the levels are published together, so no reader sees a half-built pool.
-            state ??= new State(LevelStep, LargestLevel, LevelStep);
+            state ??= new State(LevelStep, LargestLevel, LevelStep, NetSettings.PoolBuffersPerLevel(maxCacheNum));
         }
     }
 
@@ -63,6 +66,66 @@ public static class NetBufferPool
         queue.Append(bytes);
     }
 
+    /// <summary>Number of levels after <see cref="Init"/>.</summary>
+    internal const int LevelCount = LargestLevel / LevelStep;
+
+    /// <summary>Index (0 to <see cref="LevelCount"/> - 1) of the level that lends a buffer for a positive size, or -1
+    /// when such a buffer would not come from a level (larger than 3072, or before <see cref="Init"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int LevelIndexOf(int size) => state is null || size <= 0 || size > LargestLevel ? -1 : (size - 1) / LevelStep;
+
+    /// <summary>
+    /// Takes up to <paramref name="into"/>.Length idle buffers of the level for <paramref name="size"/> (3072 or
+    /// less) in one go, oldest first; returns how many it took. Fewer than asked is no error: the caller makes the
+    /// rest with <see cref="Alloc"/>.
+    /// </summary>
+    internal static int TakeIdle(int size, Span<byte[]?> into)
+    {
+        var s = state;
+        int level = _GetLevelBySize(s, size);
+        var queue = level == -1 ? null : s?.QueueFor(level);
+        return queue is null ? 0 : queue.TakeOldest(into);
+    }
+
+    /// <summary>
+    /// Puts back buffers that <see cref="TakeIdle"/> gave and nobody wrote to: they are still zeros and in no ring,
+    /// so they are neither cleared nor searched for again.
+    /// </summary>
+    internal static void PutBackUnused(ReadOnlySpan<byte[]> buffers)
+    {
+        if (buffers.IsEmpty) return;
+        var s = state;
+        var queue = s?.QueueFor(buffers[0].Length);
+        queue?.PutBack(buffers);
+    }
+
+    /// <summary>
+    /// <see cref="Free"/> of every buffer in <paramref name="buffers"/>, taking each level's lock once for a run of
+    /// equal lengths rather than once a buffer.
+    /// </summary>
+    internal static void FreeAll(ReadOnlySpan<byte[]> buffers)
+    {
+        var s = state;
+        int i = 0;
+        while (i < buffers.Length)
+        {
+            var first = buffers[i];
+            int run = 1;
+            while (i + run < buffers.Length && buffers[i + run].Length == first.Length) run++;
+            var group = buffers.Slice(i, run);
+            i += run;
+            int level = _GetLevelBySize(s, first.Length);
+            var queue = first.Length == 0 || level == -1 ? null : s?.QueueFor(level);
+            if (queue is null) continue;
+            if (level != first.Length)
+            {
+                foreach (var b in group) EngineConsole.Error("归还的缓冲区长度不是key：" + level + " " + b.Length);
+                continue;
+            }
+            queue.Append(group);
+        }
+    }
+
     /// <summary>Number of idle buffers in the level for <paramref name="size"/> (tests and diagnostics).</summary>
     internal static int IdleCount(int size)
     {
@@ -90,13 +153,13 @@ public static class NetBufferPool
     {
         private readonly LevelQueue[] queues;
 
-        public State(int min, int max, int step)
+        public State(int min, int max, int step, int buffersPerLevel)
         {
             MinSize = min;
             MaxSize = max;
             Increase = step;
             queues = new LevelQueue[(max - min) / step + 1];
-            for (int i = 0; i < queues.Length; i++) queues[i] = new LevelQueue(new byte[min + i * step]);
+            for (int i = 0; i < queues.Length; i++) queues[i] = new LevelQueue(new byte[min + i * step], buffersPerLevel);
         }
 
         public int MinSize { get; }
@@ -110,16 +173,26 @@ public static class NetBufferPool
         }
     }
 
-    /// <summary>First-in first-out ring of at most <see cref="maxCacheNum"/> idle buffers; its own lock.</summary>
+    /// <summary>
+    /// First-in first-out ring of idle buffers with its own lock. Idle buffers are all zeros, so a buffer handed back
+    /// with any byte set cannot be in the ring already: only an all-zero one (freed twice, or never written) costs a
+    /// search of the ring.
+    /// </summary>
     private sealed class LevelQueue
     {
+        private const int DuplicateWindow = 64;
+
         private readonly Lock gate = new();
-        private readonly byte[]?[] ring = new byte[]?[maxCacheNum];
+        private readonly int capacity;
+        // Grows by doubling up to the capacity, so a large count a level costs memory only once it is used.
+        private byte[]?[] ring;
         private int head;
         private int count;
 
-        public LevelQueue(byte[] seed)
+        public LevelQueue(byte[] seed, int capacity)
         {
+            this.capacity = capacity;
+            ring = new byte[]?[Math.Min(capacity, maxCacheNum)];
             ring[0] = seed;
             count = 1;
         }
@@ -134,32 +207,135 @@ public static class NetBufferPool
             // A burst of small frames drains a level; then the lock is skipped. A stale read only means one more
             // fresh array, never a shared one: the take itself is checked again under the lock.
             if (Volatile.Read(ref count) == 0) return null;
+            lock (gate) return count == 0 ? null : TakeLocked();
+        }
+
+        public int TakeOldest(Span<byte[]?> into)
+        {
+            if (into.IsEmpty || Volatile.Read(ref count) == 0) return 0;
             lock (gate)
             {
-                if (count == 0) return null;
-                var b = ring[head];
-                ring[head] = null;
-                head = head == maxCacheNum - 1 ? 0 : head + 1;
-                Volatile.Write(ref count, count - 1);
-                return b;
+                int n = Math.Min(count, into.Length);
+                // The oldest n in at most two runs of the ring, moved as blocks.
+                int first = Math.Min(n, ring.Length - head);
+                var run = ring.AsSpan(head, first);
+                run.CopyTo(into);
+                run.Clear();
+                if (n > first)
+                {
+                    var wrapped = ring.AsSpan(0, n - first);
+                    wrapped.CopyTo(into[first..]);
+                    wrapped.Clear();
+                }
+                head += n;
+                if (head >= ring.Length) head -= ring.Length;
+                Volatile.Write(ref count, count - n);
+                return n;
             }
         }
 
         public void Append(byte[] bytes)
         {
-            if (Volatile.Read(ref count) >= maxCacheNum) return;
+            if (Volatile.Read(ref count) >= capacity) return;
+            lock (gate) AppendLocked(bytes);
+        }
+
+        public void Append(ReadOnlySpan<byte[]> group)
+        {
+            if (Volatile.Read(ref count) >= capacity) return;
             lock (gate)
             {
-                if (count >= maxCacheNum) return;
-                // A buffer handed back twice must not sit in the ring twice, or two borrowers would share it.
-                for (int i = 0, j = head; i < count; i++, j = j == maxCacheNum - 1 ? 0 : j + 1)
-                    if (ReferenceEquals(ring[j], bytes)) return;
-                // Cleared under the lock, so a second Free cannot wipe a buffer that another thread just took.
-                Array.Clear(bytes);
-                int tail = head + count;
-                ring[tail >= maxCacheNum ? tail - maxCacheNum : tail] = bytes;
-                Volatile.Write(ref count, count + 1);
+                int n = count;
+                // Stores through a span skip the covariance check of an array store.
+                Span<byte[]?> slots = ring;
+                foreach (var bytes in group)
+                {
+                    if (n >= capacity) break;
+                    if (MayBeIdle(bytes) && Holds(bytes, n)) continue;
+                    if (n == slots.Length)
+                    {
+                        Grow(n);
+                        slots = ring;
+                    }
+                    bytes.AsSpan().Clear();
+                    int tail = head + n;
+                    slots[tail >= slots.Length ? tail - slots.Length : tail] = bytes;
+                    n++;
+                }
+                Volatile.Write(ref count, n);
             }
+        }
+
+        public void PutBack(ReadOnlySpan<byte[]> buffers)
+        {
+            lock (gate)
+            {
+                int n = count;
+                Span<byte[]?> slots = ring;
+                foreach (var bytes in buffers)
+                {
+                    if (n >= capacity) break;
+                    if (n == slots.Length)
+                    {
+                        Grow(n);
+                        slots = ring;
+                    }
+                    int tail = head + n;
+                    slots[tail >= slots.Length ? tail - slots.Length : tail] = bytes;
+                    n++;
+                }
+                Volatile.Write(ref count, n);
+            }
+        }
+
+        private byte[] TakeLocked()
+        {
+            var b = ring[head]!;
+            ring[head] = null;
+            head = head == ring.Length - 1 ? 0 : head + 1;
+            Volatile.Write(ref count, count - 1);
+            return b;
+        }
+
+        /// <summary>Appends unless the ring is full (false) or holds the buffer already (true, nothing done).</summary>
+        private bool AppendLocked(byte[] bytes)
+        {
+            if (count >= capacity) return false;
+            // A buffer handed back twice must not sit in the ring twice, or two borrowers would share it.
+            if (MayBeIdle(bytes) && Holds(bytes, count)) return true;
+            if (count == ring.Length) Grow(count);
+            // Cleared under the lock, so a second Free cannot wipe a buffer that another thread just took.
+            bytes.AsSpan().Clear();
+            int tail = head + count;
+            ring[tail >= ring.Length ? tail - ring.Length : tail] = bytes;
+            Volatile.Write(ref count, count + 1);
+            return true;
+        }
+
+        private void Grow(int held)
+        {
+            var larger = new byte[]?[Math.Min(capacity, ring.Length * 2)];
+            for (int i = 0, j = head; i < held; i++, j = j == ring.Length - 1 ? 0 : j + 1) larger[i] = ring[j];
+            ring = larger;
+            head = 0;
+        }
+
+        /// <summary>Whether the buffer is all zeros, as every idle one is; its first 8 bytes settle most cases.</summary>
+        private static bool MayBeIdle(byte[] bytes) =>
+            MemoryMarshal.Read<long>(bytes) == 0 && bytes.AsSpan(8).IndexOfAnyExcept((byte)0) < 0;
+
+        /// <summary>
+        /// Whether the buffer is among the newest idle ones: the whole ring at the default count, the latest
+        /// <see cref="DuplicateWindow"/> when a larger count makes the ring long, since a second hand-back usually
+        /// follows the first closely (a handler that returns a body the handle returns after dispatch).
+        /// </summary>
+        private bool Holds(byte[] bytes, int held)
+        {
+            int j = head + held - 1;
+            if (j >= ring.Length) j -= ring.Length;
+            for (int i = Math.Min(held, DuplicateWindow); i > 0; i--, j = j == 0 ? ring.Length - 1 : j - 1)
+                if (ReferenceEquals(ring[j], bytes)) return true;
+            return false;
         }
     }
 }

@@ -14,6 +14,9 @@ internal static class NetSettings
     /// <summary>Largest downstream frame and largest inflated zip body, in bytes.</summary>
     public const string MaxFrameSizeKey = "net.maxFrameSize";
 
+    /// <summary>Idle buffers each level of the network buffer pool keeps; read once, when the pool is made.</summary>
+    public const string PoolBuffersPerLevelKey = "net.poolBuffersPerLevel";
+
     public const int DefaultMagicNumber = 1513922071;
     public const int DefaultMask = 728584065;
     public const int DefaultMaxFrameSize = 8 * 1024 * 1024;
@@ -24,4 +27,10 @@ internal static class NetSettings
 
     /// <summary>The bound for sizes that come from the server; never below the 8-byte header.</summary>
     public static int MaxFrameSize => Math.Max(8, Settings.GetInt(MaxFrameSizeKey, DefaultMaxFrameSize));
+
+    /// <summary>
+    /// The pool's count a level, <paramref name="defaultCount"/> unless set; bounded so that a typo cannot make the
+    /// idle buffers grow past about 2.5 GB (65536 a level).
+    /// </summary>
+    public static int PoolBuffersPerLevel(int defaultCount) => Math.Clamp(Settings.GetInt(PoolBuffersPerLevelKey, defaultCount), 1, 65536);
 }

@@ -56,6 +56,33 @@ public sealed class AsyncTCPSocketTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Large_reads_come_in_read_buffers_that_are_used_again_once_returned()
+    {
+        var data = Pattern(8 * 8192);
+        // Whole read buffers at a time, apart, so every read is a full one.
+        var gameServer = StartServer(new GameServerOptions { OnConnected = s => s.SendSplitAsync(data, 8, pauseMs: 40) });
+        var received = new MemoryStream();
+        var arrays = new List<byte[]>();
+        socket.Connect("127.0.0.1", gameServer.Port, _ => { }, _ => { }, (bytes, n) =>
+        {
+            lock (received)
+            {
+                received.Write(bytes, 0, n);
+                if (!arrays.Contains(bytes)) arrays.Add(bytes);
+            }
+            socket.ReturnChunk(bytes);
+        }, 2000);
+
+        Assert.True(await Wait.Until(() => { lock (received) return received.Length == data.Length; }));
+        lock (received)
+        {
+            Assert.Equal(data, received.ToArray());
+            // The first read's buffer and the spare made for the second one, then those two in turn.
+            Assert.InRange(arrays.Count, 2, 3);
+        }
+    }
+
+    [Fact]
     public async Task A_refused_connect_is_ConnectErr_and_a_later_write_finds_no_socket()
     {
         probe.Connect(socket, SocketProbe.ClosedPort());

@@ -240,6 +240,31 @@ public sealed class MessageCoderTests : IDisposable
         Assert.Contains(log.Errors, e => e.Contains("bad body", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_factory_that_throws_mid_read_loses_its_frame_only_and_no_reserved_body()
+    {
+        NetBufferPool.ResetForTests();
+        NetBufferPool.Init();
+        var lent = Enumerable.Range(0, 5).Select(_ => NetBufferPool.Alloc(128)!).ToArray();
+        NetBufferPool.FreeAll(lent);
+        coder.MsgFactory = id => id == 3 ? throw new InvalidOperationException("factory") : null;
+        var frames = Enumerable.Range(1, 5).Select(i => ServerFrames.Plain(i, Body(16, i))).ToArray();
+
+        Assert.Throws<InvalidOperationException>(() => Feed(Concat(frames)));
+
+        // Frames 1 and 2 hold pooled bodies, frame 3's body went with the failure, and the two reserved for
+        // frames 4 and 5 are idle again.
+        Assert.Equal(new[] { 1, 2 }, queue.Select(m => m.MsgId));
+        Assert.All(queue, m => Assert.Contains(m.ByteContent, lent));
+        Assert.Equal(2, NetBufferPool.IdleCount(128));
+
+        // The frame that failed counts as consumed, so the stream stays in step.
+        coder.MsgFactory = null;
+        Feed(ServerFrames.Plain(6, Body(16, 6)));
+        Assert.Equal(new[] { 1, 2, 4, 5, 6 }, queue.Select(m => m.MsgId));
+        Assert.Equal(Body(16, 5), ContentOf(queue.ToArray()[3], 16));
+    }
+
     [Theory]
     [InlineData(10, 1024)]
     [InlineData(1020, 1024)]

@@ -299,7 +299,7 @@ public sealed class MessageHandleTests : IAsyncLifetime
         Listen(101, 90, 92, 102);
 
         handle.BeginConnect("127.0.0.1", gameServer.Port);
-        Assert.True(await Pump(1));
+        // No Update before the release: a hand-over step would wait behind the held runner.
         Assert.True(await entered.WaitAsync(Wait.Long));
         // The reconnect goes through while the old connection's bytes still wait on the handle's runner.
         handle.BeginConnect("127.0.0.1", gameServer.Port);
@@ -307,7 +307,7 @@ public sealed class MessageHandleTests : IAsyncLifetime
         Assert.NotNull(second);
         await handle.Socket.Drain();
         release.Release();
-        Assert.True(await Pump(5));
+        Assert.True(await Pump(5), string.Join(" ", dispatched.Select(d => d.Id + ":" + d.Data)));
 
         Assert.Equal(new[] { (101, (object?)101), (90, 0), (102, (int)NetCode.DecodeErr), (101, 101), (92, 0) },
             dispatched.Select(d => (d.Id, d.Data)));

@@ -11,6 +11,7 @@ public sealed class NetBufferPoolTests : IDisposable
     public void Dispose()
     {
         log.Dispose();
+        Settings.Reset();
         NetBufferPool.ResetForTests();
         NetBufferPool.Init();
     }
@@ -89,6 +90,44 @@ public sealed class NetBufferPoolTests : IDisposable
         Assert.Same(b, first);
         Assert.NotSame(first, second);
         Assert.NotSame(seeded, second);
+    }
+
+    [Fact]
+    public void A_larger_count_a_level_is_a_setting_read_when_the_pool_is_made()
+    {
+        Settings.Set("net.poolBuffersPerLevel", "40");
+        NetBufferPool.Init();
+        var lent = Enumerable.Range(0, 45).Select(_ => NetBufferPool.Alloc(100)!).ToArray();
+        foreach (var b in lent.Take(39)) NetBufferPool.Free(b);
+        // A second hand-back is recognised in a long ring too, and does not take the last place.
+        NetBufferPool.Free(lent[38]);
+        foreach (var b in lent.Skip(39)) NetBufferPool.Free(b);
+        Assert.Equal(40, NetBufferPool.IdleCount(128));
+        // Oldest first, as with the default count: the seeded buffer went out first and came back first.
+        var taken = new byte[]?[40];
+        Assert.Equal(40, NetBufferPool.TakeIdle(1, taken));
+        Assert.Equal(lent.Take(40), taken);
+        Assert.Equal(1, NetBufferPool.IdleCount(256));
+    }
+
+    [Fact]
+    public void Buffers_handed_back_together_are_pooled_as_one_by_one()
+    {
+        NetBufferPool.Init();
+        var a = NetBufferPool.Alloc(128)!;
+        var b = new byte[128];
+        var c = new byte[256];
+        a[0] = 1;
+        NetBufferPool.FreeAll(new[] { a, b, b, c, new byte[200], new byte[3073], a, Array.Empty<byte>() });
+
+        Assert.Equal(new[] { "归还的缓冲区长度不是key：256 200" }, log.Errors);
+        // a (the seeded one) and b back in the 128 level, each once; c joins the 256 level's seed.
+        Assert.Equal(2, NetBufferPool.IdleCount(128));
+        Assert.Equal(2, NetBufferPool.IdleCount(256));
+        var taken = new byte[]?[3];
+        Assert.Equal(2, NetBufferPool.TakeIdle(100, taken));
+        Assert.Equal(new[] { a, b, null }, taken);
+        Assert.All(a, x => Assert.Equal(0, x));
     }
 
     [Fact]
