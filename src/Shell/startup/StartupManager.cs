@@ -71,6 +71,7 @@ public sealed class StartupManager
         Bundle.ClearCache();
         WWWLoader.Singleton.UseCache = false;
         var urls = TrustedVersionUrls(local.ConfigUrlList);
+        if (urls.Count == 0) Debuger.Err("StartupManager: no usable address for the version document; the start cannot go on until one answers");
         VersionConfig.Singleton.SetUrlList(urls);
         VersionConfigChecker.Singleton.SetUrlList(urls);
         VersionConfig.Singleton.CheckUpdate(selectLanguage, false);
