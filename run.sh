@@ -4,6 +4,8 @@
 # it. Without a display it starts a private Xvfb and saves a screenshot.
 #   ./run.sh                               run in a window until it is closed (or Ctrl+C / SIGTERM)
 #   ./run.sh --screenshot FILE --frames N  save frame N as FILE, then exit
+#   ./run.sh --scenario NAME               a start-up scenario (README): first (default), second, maintenance,
+#                                          repair, app-update, unreachable
 set -euo pipefail
 cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
@@ -37,9 +39,24 @@ trap cleanup EXIT
 trap 'exit 130' INT
 trap 'exit 143' TERM
 
-args=("$@")
+# --scenario is this script's and the development server's; everything else goes to the App.
+args=() scenario=first
+while [ $# -gt 0 ]; do
+  if [ "$1" = "--scenario" ]; then
+    [ $# -ge 2 ] || { echo "run.sh: --scenario needs a name" >&2; exit 64; }
+    scenario=$2
+    shift 2
+    continue
+  fi
+  args+=("$1")
+  shift
+done
+case "$scenario" in
+  first|second|maintenance|repair|app-update|unreachable) ;;
+  *) echo "run.sh: unknown scenario $scenario (first, second, maintenance, repair, app-update, unreachable)" >&2; exit 64 ;;
+esac
 has_screenshot=0 has_frames=0
-for a in "$@"; do
+for a in "${args[@]}"; do
   if [ "$a" = "--screenshot" ]; then has_screenshot=1; fi
   if [ "$a" = "--frames" ]; then has_frames=1; fi
 done
@@ -73,7 +90,8 @@ answers() { ! command -v curl >/dev/null 2>&1 || curl -sf -o /dev/null --max-tim
 
 # Port 0 lets the system pick free ports; the server names them in its first lines.
 server_log=out/devserver.log
-dotnet tools/DevServer/bin/Release/net10.0/DevServer.dll --game-port 0 --root out/pack/server --port 0 --hall-port 0 >"$server_log" 2>&1 &
+dotnet tools/DevServer/bin/Release/net10.0/DevServer.dll --game-port 0 --root out/pack/server --port 0 --hall-port 0 \
+  --scenario "$scenario" >"$server_log" 2>&1 &
 server_pid=$!
 game_port="" content_url="" hall_url=""
 for _ in $(seq 1 300); do
@@ -101,8 +119,17 @@ export SHELL_DEMO_CONTENTURL="$content_url"
 export SHELL_BI_TRACKINGHOST="$hall_url"
 args+=(id=run-sh "port=${hall_url##*:}")
 # A data folder of this checkout, unless one is given: a "GameLogic.dll" left in the user's folder would
-# take the place of the one just built, and downloads from this server stay with this checkout.
+# take the place of the one just built, and downloads from this server stay with this checkout. The scenarios
+# of a first start begin with that folder empty; a folder given through SHELL_DATA_DIR is never emptied.
+own_data=0
+[ -n "${SHELL_DATA_DIR:-}" ] || own_data=1
 export SHELL_DATA_DIR="${SHELL_DATA_DIR:-$PWD/out/data}"
+case "$scenario" in
+  second|repair) ;;
+  *)
+    if [ "$own_data" -eq 1 ]; then rm -rf out/data
+    else echo "run.sh: SHELL_DATA_DIR is given, so it is used as it is (not emptied for a first start)"; fi ;;
+esac
 
 if [ "$no_display" -eq 1 ]; then
   start_private_xvfb || { echo "run.sh: no free display number for Xvfb" >&2; exit 1; }
@@ -110,7 +137,7 @@ if [ "$no_display" -eq 1 ]; then
   if [ "$has_screenshot" -eq 0 ]; then
     mkdir -p out
     args+=(--screenshot out/screenshot.png)
-    [ "$has_frames" -eq 1 ] || args+=(--frames 300)
+    [ "$has_frames" -eq 1 ] || args+=(--frames 600)
     echo "run.sh: no display; the screenshot goes to out/screenshot.png"
   fi
 fi
@@ -118,6 +145,18 @@ fi
 if [ "$has_screenshot" -eq 0 ] && [ "$no_display" -eq 0 ]; then
   echo "run.sh: the window runs until it is closed; Ctrl+C (or kill $$) stops it and everything this script started"
 fi
+# A second start needs a first one that finished: without a saved local configuration in the data folder one
+# runs first, hidden, long enough for the paced forced update.
+if [ "$scenario" = second ] && [ ! -e "$SHELL_DATA_DIR/config/LocalConfig.json" ]; then
+  echo "run.sh: no finished start in $SHELL_DATA_DIR yet; a first start runs hidden before the second"
+  dotnet src/App/bin/Release/net10.0/ClientShell.dll id=run-sh "port=${hall_url##*:}" --hidden --frames 900 \
+    --screenshot out/first-start.png >out/first-start.log 2>&1 &
+  app_pid=$!
+  wait "$app_pid" || { echo "run.sh: the first start failed; see out/first-start.log" >&2; exit 1; }
+  app_pid=""
+  [ -e "$SHELL_DATA_DIR/config/LocalConfig.json" ] || { echo "run.sh: the first start did not finish; see out/first-start.log" >&2; exit 1; }
+fi
+echo "run.sh: start-up scenario $scenario"
 status=0
 dotnet src/App/bin/Release/net10.0/ClientShell.dll "${args[@]}" &
 app_pid=$!

@@ -34,7 +34,8 @@ fi
 dotnet build ClientShell.slnx -c Debug -nologo -v q
 log=$(mktemp)
 status=0
-dotnet test ClientShell.slnx -c Debug --no-build -nologo -v q 2>&1 | tee "$log" || status=$?
+# --blame names the test that was running if a test host crashes.
+dotnet test ClientShell.slnx -c Debug --no-build -nologo -v q --blame 2>&1 | tee "$log" || status=$?
 
 # run.sh needs Xvfb for a run of its own without a display.
 if command -v Xvfb >/dev/null 2>&1; then

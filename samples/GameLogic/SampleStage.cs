@@ -81,6 +81,7 @@ public sealed class SampleStage : Behaviour
         Place(stage, PrimitiveType.Sphere, new Vector3(0, 1, 0), new Vector3(2, 2, 2), new Color(0.2f, 0.45f, 0.9f));
         Place(stage, PrimitiveType.Sphere, new Vector3(4, 0.6f, -1.5f), new Vector3(1.2f, 1.2f, 1.2f), new Color(0.9f, 0.9f, 0.95f));
         Place(stage, PrimitiveType.Cone, new Vector3(-1, 2.5f, 4), new Vector3(1, 1, 1.5f), new Color(0.7f, 0.3f, 0.8f)).Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
+        SampleStageMeshEffects.Add(stage);
 
         // The battle rig: the observed point, the camera's parent behind and above it, the camera looking down at it.
         var focus = new SceneObject("focus");

@@ -17,6 +17,9 @@ public sealed class AotMetadataResourcesTests
         {
             var status = HotUpdateRuntime.LoadMetadataForAotAssembly(BuiltIn.LoadBytes("Code/" + name), MetadataMode.Consistent);
             Assert.True(status == LoadImageErrorCode.OK, name + ": " + status);
+            // The launcher's way: the image as a stream, registered again.
+            using var image = BuiltIn.Open("Code/" + name);
+            Assert.Equal(LoadImageErrorCode.DuplicateAssembly, HotUpdateRuntime.LoadMetadataForAotAssemblyFrom(image, MetadataMode.Consistent));
         }
     }
 }

@@ -19,7 +19,12 @@ internal static class RepoPaths
         }
     }
 
+    public static string AppDll => Path.Combine(Root, "src", "App", "bin", Configuration, "net10.0", "ClientShell.dll");
+
     public static string AppAssets => Path.Combine(Root, "src", "App", "bin", Configuration, "net10.0", "assets");
 
     public static string SampleGameLogic => Path.Combine(Root, "samples", "GameLogic", "bin", Configuration, "net10.0", "GameLogic.dll");
+
+    /// <summary>The newer sample build that the demo's forced update delivers.</summary>
+    public static string NextGameLogic => Path.Combine(Root, "samples", "GameLogicNext", "bin", Configuration, "net10.0", "GameLogic.dll");
 }

@@ -8,11 +8,12 @@ namespace DevServer;
 
 /// <summary>
 /// The development server on 127.0.0.1: the scripted game server and the content server over a tree made by the packer:
-/// <c>dotnet run --project tools/DevServer -- [--game-port 7000 [--magic N] [--mask N]] [--root DIR --port N] [--hall-port N]</c>.
+/// <c>dotnet run --project tools/DevServer -- [--game-port 7000 [--magic N] [--mask N]] [--root DIR --port N [--scenario NAME]] [--hall-port N]</c>.
 /// </summary>
 internal static class Program
 {
-    private const string Usage = "usage: DevServer [--game-port N [--magic N] [--mask N]] [--root DIR --port N] [--hall-port N]";
+    private static readonly string Usage = "usage: DevServer [--game-port N [--magic N] [--mask N]] [--root DIR --port N [--scenario "
+        + string.Join("|", Scenario.Names) + "]] [--hall-port N]";
 
     /// <summary>The hall's hello to every client of a command-line run.</summary>
     private const string HallGreeting = "{\"cmd\":\"hello\",\"from\":\"development hall\"}";
@@ -21,6 +22,7 @@ internal static class Program
     {
         int? gamePort = null, httpPort = null, hallPort = null;
         string? root = null;
+        Scenario? scenario = null;
         var options = new GameServerOptions { Log = Console.WriteLine };
         for (int i = 0; i < args.Length; i++)
         {
@@ -28,6 +30,17 @@ internal static class Program
             if (key == "--root" && i + 1 < args.Length)
             {
                 root = args[++i];
+                continue;
+            }
+            if (key == "--scenario" && i + 1 < args.Length)
+            {
+                scenario = Scenario.Create(args[++i]);
+                if (scenario is null)
+                {
+                    Console.Error.WriteLine("unknown scenario: " + args[i]);
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+                }
                 continue;
             }
             if (i + 1 >= args.Length
@@ -51,7 +64,7 @@ internal static class Program
                     return 2;
             }
         }
-        if (gamePort is null && root is null && hallPort is null || (root is null) != (httpPort is null))
+        if (gamePort is null && root is null && hallPort is null || (root is null) != (httpPort is null) || (scenario is not null && root is null))
         {
             Console.Error.WriteLine(Usage);
             return 2;
@@ -70,6 +83,12 @@ internal static class Program
         {
             await content.StartAsync();
             FaultFile.Apply(root!, content, Console.WriteLine);
+            if (scenario is not null)
+            {
+                content.Scenario = scenario;
+                scenario.Apply(content, root!);
+                Console.WriteLine("start-up scenario: " + scenario.Name);
+            }
             // The demo server lists name this process's own game server.
             if (server is not null) content.Lists.GameServer = ("127.0.0.1", server.Port);
         }

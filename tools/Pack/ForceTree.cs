@@ -38,6 +38,7 @@ public static class ForceTree
             delivered.Add((name + PathUtil.UpdateBeanSuffix, UpdateZip.Create(name, bytes, password), version));
         foreach (var (name, bytes) in Sources(dir, manifest.Scripts))
             delivered.Add((name + PathUtil.UpdateLuaSuffix, UpdateZip.Create(name, bytes, password), version));
+        if (Filler(JsonData.Parse(File.ReadAllText(manifestPath, Encoding.UTF8))["filler"], version) is { } filler) delivered.Add(filler);
         if (nextGameLogic.Length > 0)
             delivered.Add((PathUtil.DllScriptBundleName, UpdateZip.Create(PathUtil.DllScriptBundleName, nextGameLogic, password), version));
 
@@ -67,6 +68,22 @@ public static class ForceTree
         foreach (var listPath in ListPaths(contentDir, version)) files[listPath] = listBytes;
         files[FaultsName] = Encoding.UTF8.GetBytes(faults.ToIndentedJson());
         return files;
+    }
+
+    /// <summary>
+    /// A generated bundle of "filler" {"name", "bytes"}: a few megabytes of fixed pseudo-random data, so that the
+    /// demo's update has a size worth a progress bar without binary files in the sources.
+    /// </summary>
+    private static (string Res, byte[] Bytes, int Version)? Filler(JsonData? filler, int version)
+    {
+        if (filler is not { IsObject: true }) return null;
+        string name = filler["name"];
+        int size = filler["bytes"];
+        if (name.Length == 0 || size <= 0 || size > 64 * 1024 * 1024) throw new InvalidDataException("\"filler\" needs a name and 1 to 64 MiB of bytes");
+        var data = new byte[size];
+        new Random(size).NextBytes(data);
+        var key = ContentPacker.KeyOf(name);
+        return (key, new BundleWriter(key).Add(name, AssetKind.Bytes, data).ToArray(), version);
     }
 
     private static List<KeyValuePair<string, byte[]>> Sources(string dir, string sub)

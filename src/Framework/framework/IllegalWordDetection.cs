@@ -20,6 +20,10 @@ public static class IllegalWordDetection
     private static WordTable s_table = new(SkipList);
     // Candidate scratch space, as long as the longest word: a longer candidate can never match.
     private static char[] s_buffer = [];
+    // The findings of the scan in progress (start in the high half, length in the low half), reused under the lock
+    // so that a scan allocates nothing of its own.
+    private static long[] s_found = [];
+    private static int s_foundCount;
 
     /// <summary>Adds the words of column <paramref name="badIdx"/> of a packed table.</summary>
     public static void Init(byte[]? badData, int badIdx, bool backThread)
@@ -42,25 +46,50 @@ public static class IllegalWordDetection
     /// </summary>
     public static bool DetectIllegalWords(string? text, bool returnWhenFindFirst, out Dictionary<int, int> findResult)
     {
-        findResult = new Dictionary<int, int>();
-        var sink = new MapSink(findResult);
-        return Detect(text, returnWhenFindFirst, ref sink);
+        if (string.IsNullOrEmpty(text))
+        {
+            findResult = new Dictionary<int, int>();
+            return false;
+        }
+        lock (s_lock)
+        {
+            var sink = new SpanSink();
+            bool result = Scan(text, returnWhenFindFirst, ref sink);
+            // Made once the findings are counted, so it never grows while they go in.
+            findResult = new Dictionary<int, int>(s_foundCount);
+            for (int i = 0; i < s_foundCount; i++)
+            {
+                long span = s_found[i];
+                findResult[(int)(span >> 32)] = (int)span; // a later finding at the same start replaces the earlier
+            }
+            ReleaseFound();
+            return result;
+        }
     }
 
     /// <summary>The text with every found span replaced by <paramref name="mask"/>; the same instance when nothing is found.</summary>
     [return: NotNullIfNotNull(nameof(text))]
     public static string? Filter(string? text, char mask)
     {
-        if (text is null) return null;
-        var sink = new MaskSink();
-        Detect(text, false, ref sink);
-        if (sink.Spans is null) return text;
-        // One copy of the text, masked as it is made.
-        return string.Create(text.Length, (text, sink.Spans, mask), static (chars, state) =>
+        if (string.IsNullOrEmpty(text)) return text;
+        lock (s_lock)
         {
-            state.text.AsSpan().CopyTo(chars);
-            foreach (long span in state.Spans) chars.Slice((int)(span >> 32), (int)span).Fill(state.mask);
-        });
+            var sink = new SpanSink();
+            Scan(text, false, ref sink);
+            if (s_foundCount == 0) return text;
+            // One copy of the text, masked as it is made.
+            var masked = string.Create(text.Length, (text, mask), static (chars, state) =>
+            {
+                state.text.AsSpan().CopyTo(chars);
+                for (int i = 0; i < s_foundCount; i++)
+                {
+                    long span = s_found[i];
+                    chars.Slice((int)(span >> 32), (int)span).Fill(state.mask);
+                }
+            });
+            ReleaseFound();
+            return masked;
+        }
     }
 
     public static bool HasBlockWords(string? text)
@@ -297,21 +326,11 @@ public static class IllegalWordDetection
             ulong ic = Unsafe.Add(ref info, Unsafe.Add(ref chars, p));
             if ((ic & 1) == 0) continue;
             if ((ic & WordTable.SingleBit) != 0) return p;
-            // Three Latin letters in a row: the exact letter tables decide (the second-character bits of a Latin
-            // start are nearly all set, so they tell little).
             uint l0 = LatinIndex(Unsafe.Add(ref chars, p));
-            if (l0 < 26 && p + 2 < len)
+            if (l0 < 26)
             {
-                uint l1 = LatinIndex(Unsafe.Add(ref chars, p + 1));
-                uint l2 = LatinIndex(Unsafe.Add(ref chars, p + 2));
-                if (l1 < 26 && l2 < 26)
-                {
-                    int pair = (int)(l0 * 26 + l1);
-                    int triple = pair * 26 + (int)l2;
-                    int word = WordTable.LatinPairBase + pair;
-                    if ((((latin[triple >> 6] >> triple) | (latin[word >> 6] >> word)) & 1) != 0) return p;
-                    continue;
-                }
+                if (LatinMayStart(ref chars, ref info, latin, p, len, l0)) return p;
+                continue;
             }
             for (int peek = p + 1; peek < len; peek++)
             {
@@ -323,6 +342,39 @@ public static class IllegalWordDetection
         }
         return len;
     }
+
+    /// <summary>
+    /// Whether a word may begin with the Latin letter at <paramref name="p"/>, decided exactly by the candidate's
+    /// next two characters (separators looked through) and the letter tables: a word of two letters, or one whose
+    /// first three characters are these. The letters' own bits say little, as nearly every letter follows every
+    /// other in some word.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool LatinMayStart(ref char chars, ref ulong info, ulong[] latin, int p, int len, uint l0)
+    {
+        int q = NextCounted(ref chars, ref info, p + 1, len);
+        if (q >= len) return false; // the letter alone, which the caller has tested
+        uint l1 = LatinIndex(Unsafe.Add(ref chars, q));
+        if (l1 >= 26) return Bit(latin, WordTable.LatinOpenBase + (int)l0);
+        int pair = (int)(l0 * 26 + l1);
+        if (Bit(latin, WordTable.LatinPairBase + pair)) return true;
+        int r = NextCounted(ref chars, ref info, q + 1, len);
+        if (r >= len) return false;
+        uint l2 = LatinIndex(Unsafe.Add(ref chars, r));
+        if (l2 >= 26) return Bit(latin, WordTable.LatinPairOpenBase + pair);
+        return Bit(latin, pair * 26 + (int)l2);
+    }
+
+    /// <summary>The first position from <paramref name="q"/> on that holds no separator; <paramref name="len"/> when none does.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int NextCounted(ref char chars, ref ulong info, int q, int len)
+    {
+        while (q < len && (Unsafe.Add(ref info, Unsafe.Add(ref chars, q)) & WordTable.SkipBit) != 0) q++;
+        return q;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Bit(ulong[] bits, int i) => ((bits[i >> 6] >> i) & 1) != 0;
 
     /// <summary>0 to 25 for the letters a to z in either case; 26 or more for anything else.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -342,19 +394,24 @@ public static class IllegalWordDetection
         void Report(int start, int length);
     }
 
-    private readonly struct MapSink(Dictionary<int, int> map) : IMatchSink
+    /// <summary>Lets go of an outsized findings array after a huge text, so it is not kept for the whole run.</summary>
+    private static void ReleaseFound()
     {
-        // Out of line: findings are rare, and inlined they would crowd the scan's registers.
-        [MethodImpl(MethodImplOptions.NoInlining)]
-        public void Report(int start, int length) => map[start] = length;
+        if (s_found.Length > 1 << 16) s_found = [];
     }
 
-    private struct MaskSink : IMatchSink
+    /// <summary>Collects the findings in the reused <see cref="s_found"/>; the scan's caller holds the lock.</summary>
+    private readonly struct SpanSink : IMatchSink
     {
-        public List<long>? Spans; // start in the high half, length in the low half
+        public SpanSink() => s_foundCount = 0;
 
+        // Out of line: findings are rare, and inlined they would crowd the scan's registers.
         [MethodImpl(MethodImplOptions.NoInlining)]
-        public void Report(int start, int length) => (Spans ??= new List<long>()).Add(((long)start << 32) | (uint)length);
+        public void Report(int start, int length)
+        {
+            if (s_foundCount == s_found.Length) Array.Resize(ref s_found, Math.Max(64, s_found.Length * 2));
+            s_found[s_foundCount++] = ((long)start << 32) | (uint)length;
+        }
     }
 
     private readonly struct NoSink : IMatchSink

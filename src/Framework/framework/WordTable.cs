@@ -35,11 +35,15 @@ internal sealed class WordTable
     private const int MarkBits = 19;
     private readonly ulong[] _marks = new ulong[(1 << MarkBits) / 32];
 
-    // Latin words, looked up exactly: one bit per triple of letters a word begins with (index l0*676 + l1*26 + l2),
-    // then one per pair of letters that is a whole word (from LatinPairBase). A run of Latin letters that starts
-    // none of these cannot begin a finding longer than one character.
+    // Latin words, looked up exactly by their first letters (a to z, either case, as 0 to 25): one bit per triple
+    // of letters a word begins with (index l0*676 + l1*26 + l2); from LatinPairBase one per pair that is a whole
+    // word; from LatinPairOpenBase one per pair that begins a longer word whose third character is no letter; from
+    // LatinOpenBase one per letter that begins a word whose second character is no letter. What a candidate's
+    // first three characters fail here, no word can begin with.
     public const int LatinPairBase = 26 * 26 * 26;
-    public readonly ulong[] Latin = new ulong[(LatinPairBase + 26 * 26 + 63) / 64];
+    public const int LatinPairOpenBase = LatinPairBase + 26 * 26;
+    public const int LatinOpenBase = LatinPairOpenBase + 26 * 26;
+    public readonly ulong[] Latin = new ulong[(LatinOpenBase + 26 + 63) / 64];
 
     private char[] _pool = new char[1024];
     private int _poolUsed;
@@ -81,11 +85,16 @@ internal sealed class WordTable
         if ((ulong)l > start) Mark(word[0], (ulong)l << StartShift, 0xFFUL << StartShift);
         if (length > 1) Mark(word[0], 1UL << (SecondShift + SecondBit(word[1])));
         Mark(word[length - 1], EndBit);
-        if (length >= 2 && IsLatin(word[0]) && IsLatin(word[1]))
+        if (length >= 2 && IsLatin(word[0]))
         {
-            int pair = (word[0] - 'a') * 26 + (word[1] - 'a');
-            if (length == 2) SetBit(Latin, LatinPairBase + pair);
-            else if (IsLatin(word[2])) SetBit(Latin, pair * 26 + (word[2] - 'a'));
+            if (!IsLatin(word[1])) SetBit(Latin, LatinOpenBase + (word[0] - 'a'));
+            else
+            {
+                int pair = (word[0] - 'a') * 26 + (word[1] - 'a');
+                if (length == 2) SetBit(Latin, LatinPairBase + pair);
+                else if (IsLatin(word[2])) SetBit(Latin, pair * 26 + (word[2] - 'a'));
+                else SetBit(Latin, LatinPairOpenBase + pair);
+            }
         }
 
         uint hash = Step(HashSeed, word[0]);

@@ -2,7 +2,9 @@ using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Framework;
 
@@ -31,7 +33,7 @@ public static class XBuffer
     private const int ShortStringChars = MaxStringBytes / 3;
 
     // The shared instance: it replaces invalid sequences with U+FFFD and has the runtime's fastest paths.
-    private static readonly Encoding Utf8 = Encoding.UTF8;
+    private static readonly Encoding Utf8Encoding = Encoding.UTF8;
 
     // ---- writers ----
 
@@ -150,14 +152,18 @@ public static class XBuffer
         ArgumentNullException.ThrowIfNull(buffer);
         value ??= string.Empty;
         int o = offset;
-        // In unsigned 64 bits the room left cannot wrap, whatever the offset: a negative offset reads as huge
-        // and fails here, and so does one past the array's end.
+        // Room for the worst case (3 UTF-8 bytes per UTF-16 unit, a lone surrogate's replacement included):
+        // encode straight into place and count afterwards. In unsigned 64 bits the sum cannot wrap, whatever
+        // the offset: a negative one reads as huge and fails here, and so does one past the array's end.
         if (value.Length <= ShortStringChars
-            && (ulong)(uint)o + shortSize + (uint)Utf8.GetMaxByteCount(value.Length) <= (uint)buffer.Length)
+            && (ulong)(uint)o + shortSize + (ulong)(3 * (uint)value.Length) <= (uint)buffer.Length)
         {
-            // Room for the worst case: encode straight into place and count afterwards.
-            int written = Utf8.GetBytes(value, new Span<byte>(buffer, o + shortSize, buffer.Length - o - shortSize));
-            BinaryPrimitives.WriteInt16BigEndian(new Span<byte>(buffer, o, shortSize), (short)written);
+            ref byte at = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(buffer), (nint)(uint)o);
+            // The static transcoder: the same bytes as the encoding's (invalid text becomes U+FFFD) without its
+            // virtual calls and fallback objects, which cost more than the copy for short names.
+            Utf8.FromUtf16(value, MemoryMarshal.CreateSpan(ref Unsafe.Add(ref at, shortSize), buffer.Length - o - shortSize),
+                out _, out int written);
+            Unsafe.WriteUnaligned(ref at, BitConverter.IsLittleEndian ? BinaryPrimitives.ReverseEndianness((short)written) : (short)written);
             offset = o + shortSize + written;
         }
         else offset = WriteStringCounted(value, buffer, o);
@@ -167,7 +173,7 @@ public static class XBuffer
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int WriteStringCounted(string value, byte[] buffer, int o)
     {
-        int n = Utf8.GetByteCount(value);
+        int n = Utf8Encoding.GetByteCount(value);
         if (n > MaxStringBytes)
             throw new ArgumentException(string.Create(CultureInfo.InvariantCulture,
                 $"XBuffer.WriteString: the text is {n} UTF-8 bytes, its count holds at most {MaxStringBytes}"), nameof(value));
@@ -175,7 +181,7 @@ public static class XBuffer
         if (end <= buffer.Length)
         {
             BinaryPrimitives.WriteInt16BigEndian(new Span<byte>(buffer, o, shortSize), (short)n);
-            Utf8.GetBytes(value, new Span<byte>(buffer, o + shortSize, n));
+            Utf8Encoding.GetBytes(value, new Span<byte>(buffer, o + shortSize, n));
         }
         return end;
     }
@@ -272,7 +278,7 @@ public static class XBuffer
         int o = offset;
         int n = ReadShort(buffer, ref o);
         CheckCount(buffer, o, n);
-        string result = n == 0 ? string.Empty : Utf8.GetString(buffer, o, n);
+        string result = n == 0 ? string.Empty : Utf8Encoding.GetString(buffer, o, n);
         offset = o + n;
         return result;
     }

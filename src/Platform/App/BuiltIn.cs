@@ -25,6 +25,25 @@ public static class BuiltIn
         }
     }
 
+    /// <summary>
+    /// The resource as a read-only stream, for readers that need only part of a large one; null when it is
+    /// missing or cannot be opened. The caller disposes it.
+    /// </summary>
+    public static Stream? Open(string path)
+    {
+        var file = Locate(path);
+        if (file is null) return null;
+        try
+        {
+            return new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 4096, FileOptions.RandomAccess);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineConsole.Warning("built-in resource " + path + " unreadable: " + e.Message);
+            return null;
+        }
+    }
+
     public static string? LoadText(string path)
     {
         var bytes = LoadBytes(path);

@@ -11,10 +11,13 @@ namespace Platform;
 /// </summary>
 internal static class RunReport
 {
-    public static void FirstFrame()
+    public static void FirstFrame() => Moment("first frame");
+
+    /// <summary>A step on the way to the first frame ("window open", "scene set up"), to see where the time goes.</summary>
+    public static void Moment(string what)
     {
         var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"report: first frame {since.TotalMilliseconds:F0} ms after the process started"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"report: {what} {since.TotalMilliseconds:F0} ms after the process started"));
     }
 
     public static void PeakMemory(int frames)
@@ -29,5 +32,8 @@ internal static class RunReport
         }
         catch (IOException) { }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"report: peak memory {kb / 1024.0:F1} MiB over {frames} frames"));
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"report: managed heap {gc.HeapSizeBytes / 1048576.0:F1} MiB, committed {gc.TotalCommittedBytes / 1048576.0:F1} MiB, allocated {GC.GetTotalAllocatedBytes() / 1048576.0:F1} MiB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
     }
 }

@@ -57,7 +57,9 @@ public static class WindowHost
             state = EngineState.Begin(new SystemClock(), null, null, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Graphics.UseBackend(new RaylibGraphics());
             bool report = Settings.GetBool("window.report");
+            if (report) RunReport.Moment("window open");
             setUp?.Invoke();
+            if (report) RunReport.Moment("scene set up");
 
             var frame = 1;
             for (; ; frame++)

@@ -26,13 +26,22 @@ public static class HotUpdateRuntime
     /// Checks that the bytes are a managed assembly image, as the registration of ahead-of-time metadata needs.
     /// Code here runs compiled on demand, so nothing else has to be registered; the status says whether it would load.
     /// </summary>
-    public static LoadImageErrorCode LoadMetadataForAotAssembly(byte[]? bytes, MetadataMode mode)
+    public static LoadImageErrorCode LoadMetadataForAotAssembly(byte[]? bytes, MetadataMode mode) =>
+        bytes is null || bytes.Length == 0 ? LoadImageErrorCode.BadImageFormat
+            : LoadMetadataForAotAssemblyFrom(new MemoryStream(bytes, writable: false), mode);
+
+    /// <summary>
+    /// The same check over an image read from a stream (see <see cref="BuiltIn.Open"/>): only the headers and the
+    /// metadata it looks at are read, so a class-library image of many megabytes is never held in memory whole.
+    /// The stream is left open.
+    /// </summary>
+    public static LoadImageErrorCode LoadMetadataForAotAssemblyFrom(Stream? image, MetadataMode mode)
     {
-        if (bytes is null || bytes.Length == 0) return LoadImageErrorCode.BadImageFormat;
+        if (image is null || !image.CanSeek || image.Length == 0) return LoadImageErrorCode.BadImageFormat;
         string name;
         try
         {
-            using var pe = new PEReader(new MemoryStream(bytes, writable: false));
+            using var pe = new PEReader(image, PEStreamOptions.LeaveOpen);
             if (!pe.HasMetadata) return LoadImageErrorCode.BadImageFormat;
             var reader = pe.GetMetadataReader();
             if (!reader.IsAssembly) return LoadImageErrorCode.BadImageFormat;

@@ -56,6 +56,19 @@ public sealed class Mesh
 
     public int VertexCount => vertices.Length;
 
+    /// <summary>Set by <see cref="Destroy"/>; a destroyed mesh is no longer drawn.</summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Frees the mesh's upload at once and stops it being drawn; for meshes made at run time.</summary>
+    public static void Destroy(Mesh? mesh)
+    {
+        if (mesh is null || mesh.IsDestroyed) return;
+        mesh.IsDestroyed = true;
+        mesh.GpuUpload?.Dispose();
+        mesh.GpuUpload = null;
+        mesh.Version++;
+    }
+
     public int SubMeshCount
     {
         get => submeshes.Count;

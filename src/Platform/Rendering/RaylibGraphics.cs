@@ -20,7 +20,7 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend
     private const int GlCullFront = 0;
     private const int GlCullBack = 1;
 
-    private readonly List<IDisposable> owned = new();
+    private readonly HashSet<IDisposable> owned = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
     private RlMaterial material;
     private readonly RlShader defaultShader;
@@ -191,7 +191,7 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend
         disposed = true;
         if (!Raylib.IsWindowReady()) return;
         Rlgl.DrawRenderBatchActive();
-        foreach (var o in owned) o.Dispose();
+        foreach (var o in owned.ToArray()) o.Dispose();
         owned.Clear();
         material.Shader = defaultShader;
         for (int i = 0; i < MaxSamplers; i++) material.Maps[i].Texture = default;
@@ -396,8 +396,10 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend
 
         public void Dispose()
         {
-            if (Owner is null) return;
+            if (Owner is not { } owner) return;
             Owner = null;
+            // Meshes made every frame (baked poses, particles) must not pile up in the back end's list.
+            owner.owned.Remove(this);
             if (!Raylib.IsWindowReady()) return;
             foreach (var p in Parts) if (p.VertexCount > 0) Raylib.UnloadMesh(p);
         }

@@ -175,7 +175,7 @@ internal static class RenderPipeline
             if (!r.IsActiveAndEnabled) continue;
             int layer = r.SceneObject.Layer;
             if (layer is < 0 or > 31 || (mask & (1 << layer)) == 0) continue;
-            if (r.DrawnMesh is not { VertexCount: > 0 } mesh) continue;
+            if (r.DrawnMesh is not { VertexCount: > 0, IsDestroyed: false } mesh) continue;
             var materials = r.Slots;
             if (materials.Length == 0) continue;
             var model = r.Transform.LocalToWorld;

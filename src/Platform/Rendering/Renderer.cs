@@ -7,9 +7,10 @@ namespace Platform;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    private Material?[] shared = [];
+    // Authored, so a copied object draws with the same materials (its own copies are made on first access).
+    [Authored] private Material?[] shared = [];
     private readonly HashSet<Material> own = new(ReferenceEqualityComparer.Instance);
-    private int sortingLayerId;
+    [Authored] private int sortingLayerId;
 
     public Material? SharedMaterial
     {
@@ -72,10 +73,13 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>Order within the sorting layer; higher draws later (on top).</summary>
+    [field: Authored]
     public int SortingOrder { get; set; }
 
+    [field: Authored]
     public bool CastShadows { get; set; } = true;
 
+    [field: Authored]
     public bool ReceiveShadows { get; set; } = true;
 
     /// <summary>Whether light probes light it.</summary>

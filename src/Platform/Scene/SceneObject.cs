@@ -85,6 +85,17 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>
+    /// Every live component of that kind on this object and its descendants, depth first; objects inactive in the
+    /// hierarchy (and what lies below them) only with <paramref name="includeInactive"/>.
+    /// </summary>
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        Collect(this, includeInactive, found);
+        return found.ToArray();
+    }
+
     /// <summary>Calls the instance method of that name (zero or one parameter) on every component, now.</summary>
     public void SendMessage(string method, object? arg = null)
     {
@@ -162,6 +173,14 @@ public sealed class SceneObject
         World.AddBehaviour(component);
         World.Refresh(component);
         return component;
+    }
+
+    private static void Collect<T>(SceneObject obj, bool includeInactive, List<T> found) where T : class
+    {
+        if (obj.IsDestroyed || (!includeInactive && !obj.ActiveInHierarchy)) return;
+        foreach (var c in obj._components)
+            if (!c.IsDestroyed && c is T t) found.Add(t);
+        foreach (var child in obj.Transform.Children) Collect(child.SceneObject, includeInactive, found);
     }
 
     private static MethodInfo? FindReceiver(Type type, string name, object? arg)

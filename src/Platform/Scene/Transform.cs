@@ -64,6 +64,9 @@ public sealed class Transform
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
+    /// <summary>Turns the object by these Euler angles (degrees) about its own axes.</summary>
+    public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * FromEuler(eulerDegrees);
+
     /// <summary>Turns the object so that its z axis points at <paramref name="target"/> and its y axis stays as upright as it can.</summary>
     public void LookAt(Vector3 target) => Rotation = LookRotation(target - Position);
 

@@ -11,8 +11,6 @@ namespace Platform;
 /// </summary>
 public sealed class TimelineAsset
 {
-    private static readonly Dictionary<string, Type?> Kinds = new(StringComparer.Ordinal);
-
     public TimelineAsset(string name = "") => Name = name ?? "";
 
     public string Name { get; }
@@ -67,7 +65,7 @@ public sealed class TimelineAsset
     private static TimelineClip? ReadClip(string timeline, JsonElement c)
     {
         var kind = AssetJson.Text(c, "kind");
-        var type = KindType(kind);
+        var type = StoredTypes.Find<PlayableAsset>(kind);
         if (type is null)
         {
             EngineConsole.Warning("timeline " + timeline + ": unknown clip kind \"" + kind + "\" left out");
@@ -80,27 +78,4 @@ public sealed class TimelineAsset
 
     private static double Seconds(JsonElement c, string key) =>
         c.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d) ? d : 0;
-
-    private static Type? KindType(string kind)
-    {
-        if (kind.Length == 0) return null;
-        lock (Kinds)
-        {
-            if (Kinds.TryGetValue(kind, out var known) && known is not null) return known;
-            Type? found = null;
-            foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-            {
-                if (assembly.IsDynamic) continue;
-                Type[] types;
-                try { types = assembly.GetTypes(); }
-                catch (System.Reflection.ReflectionTypeLoadException e) { types = e.Types.Where(x => x is not null).ToArray()!; }
-                found = types.FirstOrDefault(x => (x.Name == kind || x.FullName == kind) && typeof(PlayableAsset).IsAssignableFrom(x)
-                                                  && !x.IsAbstract && x.GetConstructor(Type.EmptyTypes) is not null);
-                if (found is not null) break;
-            }
-            // Misses are not cached: the assembly that defines the kind may load later.
-            if (found is not null) Kinds[kind] = found;
-            return found;
-        }
-    }
 }

@@ -28,14 +28,50 @@ public sealed class UiFont
         return new UiFont(name, data);
     }
 
-    /// <summary>A built-in font by resource path ("Fonts/SYHT-TC"); null with a warning when missing or unusable.</summary>
+    // Built-in fonts read so far. The build ships one font file under two resource names (one per family), and
+    // each copy would otherwise cost its bytes and a glyph texture of its own.
+    private static readonly List<UiFont> BuiltInFonts = new();
+
+    /// <summary>
+    /// A built-in font by resource path ("Fonts/SYHT-TC"); null with a warning when missing or unusable. A file
+    /// with the same bytes as a built-in font read before gives that same font.
+    /// </summary>
     public static UiFont? LoadBuiltIn(string path)
     {
-        var bytes = BuiltIn.LoadBytes(path);
+        var file = BuiltIn.Locate(path);
+        if (file is not null && SameAsLoaded(file) is { } loaded) return loaded;
+        var bytes = file is null ? null : BuiltIn.LoadBytes(path);
         var font = FromBytes(bytes, path);
         if (font is null)
+        {
             EngineConsole.Warning("built-in font " + path + (bytes is null ? " is missing" : " is not a single-face font file") + "; text uses the default font");
+            return null;
+        }
+        lock (BuiltInFonts) BuiltInFonts.Add(font);
         return font;
+    }
+
+    /// <summary>The built-in font already read whose bytes the file holds, compared a block at a time.</summary>
+    private static UiFont? SameAsLoaded(string file)
+    {
+        try
+        {
+            using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            UiFont[] candidates;
+            lock (BuiltInFonts) candidates = BuiltInFonts.Where(f => f.Data.Length == stream.Length).ToArray();
+            if (candidates.Length == 0) return null;
+            var block = new byte[64 * 1024];
+            foreach (var candidate in candidates)
+            {
+                stream.Position = 0;
+                int at = 0, n;
+                while ((n = stream.Read(block)) > 0 && block.AsSpan(0, n).SequenceEqual(candidate.Data.AsSpan(at, Math.Min(n, candidate.Data.Length - at))))
+                    at += n;
+                if (n == 0 && at == candidate.Data.Length) return candidate;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return null;
     }
 
     public override string ToString() => Name;

@@ -4,7 +4,8 @@ namespace Shell;
 
 /// <summary>
 /// Fades the rim-light strength "_AllPower" of the object's material in over <see cref="FadeIn"/> seconds, holds
-/// it for <see cref="Stay"/> and lowers it by one unit per <see cref="FadeOut"/> seconds after that.
+/// it for <see cref="Stay"/> and lowers it by one unit per <see cref="FadeOut"/> seconds after that. The value
+/// goes to the renderer's own material instance; the shader "Tolvo/TransRim" draws it as a rim light.
 /// </summary>
 public class SM_TransRimShaderInOut : BaseRecycleAbleEffect
 {
@@ -17,19 +18,21 @@ public class SM_TransRimShaderInOut : BaseRecycleAbleEffect
 
     private float mTimeGoes;
     private float mCurrStr;
-    private IMaterialFloatTarget? render;
+    private Renderer? render;
     private float[] values = [];
     private bool disabledOnce;
 
     internal float CurrentStrength => mCurrStr;
 
+    static SM_TransRimShaderInOut() => EffectShaders.EnsureRegistered();
+
     protected override void Awake()
     {
         values = [Str, FadeIn, Stay, FadeOut];
-        render = SceneObject.GetComponent<IMaterialFloatTarget>();
+        render = SceneObject.GetComponent<Renderer>();
     }
 
-    protected override void doEffect() => render?.SetFloat(AllPower, mCurrStr);
+    protected override void doEffect() => Apply();
 
     protected override void OnEnable()
     {
@@ -49,7 +52,12 @@ public class SM_TransRimShaderInOut : BaseRecycleAbleEffect
         if (FadeIn < t && t < FadeIn + Stay) mCurrStr = Str;
         // Without a fade-out time the strength drops at once instead of dividing by zero.
         if (t > FadeIn + Stay) mCurrStr = FadeOut > 0 ? Str - (t - FadeIn - Stay) / FadeOut : 0;
-        render?.SetFloat(AllPower, mCurrStr);
+        Apply();
+    }
+
+    private void Apply()
+    {
+        if (render is { IsDestroyed: false }) render.Material?.SetFloat(AllPower, mCurrStr);
     }
 
     public override void reset()

@@ -60,13 +60,8 @@ public class GameLauncher : Behaviour
 
     private void initManager() => SceneObject.AddComponent<CoroutineManager>();
 
-    /// <summary>End of the splash: the hand-over runs next.</summary>
-    private void updateRes()
-    {
-        // This build has no start-up sequence (configuration, updates, server list) between the splash and
-        // the hand-over, so the hand-over follows the splash directly.
-        StartRoutine(launchMono());
-    }
+    /// <summary>End of the splash: the start-up sequence runs, and when it calls back the hand-over follows.</summary>
+    private void updateRes() => StartupManager.Singleton.Start(() => StartRoutine(launchMono()), debugMode);
 
     /// <summary>Starts the hand-over at once, without the start-up sequence.</summary>
     public void launchGame() => StartRoutine(launchMono());

@@ -92,8 +92,9 @@ public static class GameLogicLoader
     {
         foreach (var name in AOTMetaAssemblyNames)
         {
-            var bytes = BuiltIn.LoadBytes("Code/" + name);
-            var status = HotUpdateRuntime.LoadMetadataForAotAssembly(bytes, MetadataMode.Consistent);
+            // Read as a stream: the class library's image alone is about 15 MB, of which the check reads little.
+            using var image = BuiltIn.Open("Code/" + name);
+            var status = HotUpdateRuntime.LoadMetadataForAotAssemblyFrom(image, MetadataMode.Consistent);
             // A failed registration does not stop the hand-over; the line only helps find a broken build.
             if (status != LoadImageErrorCode.OK) Debuger.Wrn("LoadMetadataForAOTAssembly:", name, status);
         }

@@ -146,10 +146,12 @@ public class ActorTests
         var actor = new Actor();
         using var secondRan = new ManualResetEventSlim();
         Task<bool> first = actor.SendAsync(() => { });
+        // The next item is queued before the continuation is attached: a first item already done would otherwise
+        // run the continuation inline here, waiting for an item not yet sent.
+        Task<bool> second = actor.SendAsync(() => secondRan.Set());
         // A continuation that insists on running synchronously and blocks until the next item has run: inline
         // in the runner's step it would hold the queue and the wait would time out.
         Task<bool> continuation = first.ContinueWith(_ => secondRan.Wait(Bound), TaskContinuationOptions.ExecuteSynchronously);
-        Task<bool> second = actor.SendAsync(() => secondRan.Set());
 
         Assert.True(await continuation.WaitAsync(Bound));
         Assert.True(await second.WaitAsync(Bound));

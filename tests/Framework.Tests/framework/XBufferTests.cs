@@ -22,6 +22,12 @@ public class XBufferTests
         { "string abc", 8, "0003616263" },
         { "string null", 8, "0000" },
         { "string e-acute", 8, "0002C3A9" },
+        // Room for three bytes a character takes the path that encodes in place; less, the one that counts first.
+        { "string abc", 16, "0003616263" },
+        { "string lone surrogate", 16, "0003EFBFBD" },
+        { "string lone surrogate", 5, "0003EFBFBD" },
+        { "string emoji", 16, "0004F09F9880" },
+        { "string emoji", 6, "0004F09F9880" },
         { "bytes null", 8, "00000000" },
     };
 
@@ -38,6 +44,8 @@ public class XBufferTests
         ["string abc"] = (byte[] b, ref int o) => XBuffer.WriteString("abc", b, ref o),
         ["string null"] = (byte[] b, ref int o) => XBuffer.WriteString(null, b, ref o),
         ["string e-acute"] = (byte[] b, ref int o) => XBuffer.WriteString("\u00E9", b, ref o),
+        ["string lone surrogate"] = (byte[] b, ref int o) => XBuffer.WriteString("\uD800", b, ref o),
+        ["string emoji"] = (byte[] b, ref int o) => XBuffer.WriteString("\U0001F600", b, ref o),
         ["bytes null"] = (byte[] b, ref int o) => XBuffer.WriteBytes(null, b, ref o),
     };
 

@@ -71,6 +71,22 @@ public sealed class RenderCoreTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_mesh_is_no_longer_drawn()
+    {
+        new SceneObject("cam").AddComponent<Camera>();
+        var quad = Primitives.Create(PrimitiveType.Quad);
+        var mesh = Primitives.Get(PrimitiveType.Quad).Clone();
+        quad.GetComponent<MeshFilter>()!.Mesh = mesh;
+        host.Step();
+        Assert.Single(Gpu.LastFrame);
+
+        Mesh.Destroy(mesh);
+        host.Step();
+        Assert.True(mesh.IsDestroyed);
+        Assert.Empty(Gpu.LastFrame);
+    }
+
+    [Fact]
     public void Main_camera_is_the_first_enabled_one_tagged_main_camera()
     {
         var a = new SceneObject("a") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();

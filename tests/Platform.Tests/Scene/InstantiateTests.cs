@@ -68,4 +68,26 @@ public class InstantiateTests
         Assert.Equal(5, h.Authored);
         Assert.Equal(0, h.Runtime);
     }
+
+    [Fact]
+    public void A_copied_renderer_draws_the_same_mesh_and_materials_and_makes_instances_of_its_own()
+    {
+        using var host = new HeadlessHost();
+        var original = Primitives.Create(PrimitiveType.Cube);
+        var r = original.GetComponent<MeshRenderer>()!;
+        var shared = new Material(Material.DefaultLit);
+        r.SharedMaterials = [shared, null];
+        r.SortingOrder = 7;
+        r.CastShadows = false;
+        var own = r.Material!;
+
+        var copy = SceneObject.Instantiate(original).GetComponent<MeshRenderer>()!;
+
+        Assert.Same(original.GetComponent<MeshFilter>()!.Mesh, copy.SceneObject.GetComponent<MeshFilter>()!.Mesh);
+        Assert.Equal((7, false), (copy.SortingOrder, copy.CastShadows));
+        Assert.Equal(2, copy.SharedMaterials.Length);
+        Assert.Same(own, copy.SharedMaterial);
+        Assert.NotSame(own, copy.Material);
+        Assert.Same(own, r.Material);
+    }
 }

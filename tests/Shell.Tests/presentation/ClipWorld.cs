@@ -25,6 +25,7 @@ internal sealed class ClipWorld : IDisposable
             done(name, Make(name));
         }, _ => null);
         EngineConsole.LogMessageReceived += OnLine;
+        PostProcessProfileSingleton.profile = null;
     }
 
     public HeadlessHost Host => World.Host;
@@ -38,6 +39,7 @@ internal sealed class ClipWorld : IDisposable
         EngineConsole.LogMessageReceived -= OnLine;
         AppInfo.IsPlaying = true;
         PlayAudioPlayableBehaviour.SoundEnable = true;
+        PostProcessProfileSingleton.profile = null;
         World.Dispose();
     }
 

@@ -4,25 +4,26 @@ namespace Shell.Tests.presentation;
 
 public sealed class SM_TransRimShaderInOutTests : IDisposable
 {
-    private sealed class FakeMaterial : Behaviour, IMaterialFloatTarget
-    {
-        public readonly Dictionary<string, float> Floats = new();
-
-        public void SetFloat(string property, float value) => Floats[property] = value;
-    }
-
     private readonly HeadlessHost host = new();
 
     public void Dispose() => host.Dispose();
 
-    private static float Power(SceneObject obj) => obj.GetComponent<FakeMaterial>()!.Floats["_AllPower"];
+    private static float Power(SceneObject obj) => obj.GetComponent<MeshRenderer>()!.Material!.GetFloat("_AllPower");
+
+    private static SceneObject Rim(string name, Material shared)
+    {
+        var obj = Primitives.Create(PrimitiveType.Cube, name);
+        obj.GetComponent<MeshRenderer>()!.SharedMaterial = shared;
+        obj.AddComponent<SM_TransRimShaderInOut>();
+        return obj;
+    }
 
     [Fact]
-    public void The_default_curve_rises_holds_and_falls_without_a_floor()
+    public void The_default_curve_rises_holds_and_falls_without_a_floor_on_the_own_instance()
     {
-        var obj = new SceneObject("rim");
-        obj.AddComponent<FakeMaterial>();
-        obj.AddComponent<SM_TransRimShaderInOut>();
+        var shared = new Material(EffectShaders.Find(EffectShaders.TransRim));
+        var obj = Rim("rim", shared);
+        Assert.Equal("Tolvo/TransRim", obj.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader.Name);
         var seen = new Dictionary<float, float>();
         for (var i = 0; i < 16; i++)
         {
@@ -32,14 +33,14 @@ public sealed class SM_TransRimShaderInOutTests : IDisposable
         // The first frame's step counts too: t is 0.25 at the first update.
         var expected = new Dictionary<float, float> { [0.5f] = 0.5f, [1.25f] = 1, [2f] = 1, [2.5f] = 0.5f, [3f] = 0, [4f] = -1 };
         foreach (var (t, v) in expected) Assert.Equal(v, seen[t], 4);
+        Assert.Equal(0, shared.GetFloat("_AllPower"));
     }
 
     [Fact]
     public void Reuse_starts_from_the_reset_values_and_a_zero_fade_out_never_divides()
     {
-        var obj = new SceneObject("rim");
-        obj.AddComponent<FakeMaterial>();
-        var rim = obj.AddComponent<SM_TransRimShaderInOut>();
+        var obj = Rim("rim", new Material(EffectShaders.Find(EffectShaders.TransRim)));
+        var rim = obj.GetComponent<SM_TransRimShaderInOut>()!;
         host.Run(13, 0.25f);
         Assert.True(Power(obj) < 0);
 
@@ -50,7 +51,7 @@ public sealed class SM_TransRimShaderInOutTests : IDisposable
         Assert.Equal(0.25f, Power(obj), 4);
 
         var flat = new SceneObject("flat");
-        flat.AddComponent<FakeMaterial>();
+        flat.AddComponent<MeshRenderer>().SharedMaterial = new Material(EffectShaders.Find(EffectShaders.TransRim));
         var f = flat.AddComponent<SM_TransRimShaderInOut>();
         f.FadeIn = 0;
         f.Stay = 0;

@@ -25,11 +25,14 @@ public sealed class ABLoaderTests : IDisposable
         var bundles = new List<Bundle?>();
         Action<string, Bundle?> a = (_, b) => { bundles.Add(b); calls.Add("a"); }, b = (_, x) => { bundles.Add(x); calls.Add("b"); }, c = (_, x) => { bundles.Add(x); calls.Add("c"); };
         var loader = ABLoader.Singleton;
-        loader.LoadAssetBundleAsync("hero", a, ResPriority.Async);
-        loader.LoadAssetBundleAsync("hero", b, ResPriority.Async);
-        loader.LoadAssetBundleAsync("hero", a, ResPriority.Frame);
-        loader.LoadAssetBundleAsync("hero", c, ResPriority.Async);
-        Assert.Empty(calls); // asynchronous: nothing before the load is done
+        using (LoadGate.Hold())
+        {
+            loader.LoadAssetBundleAsync("hero", a, ResPriority.Async);
+            loader.LoadAssetBundleAsync("hero", b, ResPriority.Async);
+            loader.LoadAssetBundleAsync("hero", a, ResPriority.Frame);
+            loader.LoadAssetBundleAsync("hero", c, ResPriority.Async);
+            Assert.Empty(calls); // asynchronous: nothing before the load is done
+        }
         world.StepUntil(() => calls.Count == 3);
         world.Host.Run(3, 1 / 60f);
         Assert.Equal(["b", "a", "c"], calls); // a asked again goes behind b

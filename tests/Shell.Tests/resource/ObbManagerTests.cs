@@ -64,8 +64,11 @@ public sealed class ObbManagerTests : IDisposable
         obb.LoadAssetBundleAsync("hero", 7, (_, b) => got = b?.Key ?? "none", ResPriority.Async);
         Assert.Equal("none", got); // below the minimum: at once, without a bundle
         got = null;
-        obb.LoadAssetBundleAsync("hero", 5, (_, b) => got = b?.Key ?? "none", ResPriority.Async);
-        Assert.Null(got);
+        using (LoadGate.Hold())
+        {
+            obb.LoadAssetBundleAsync("hero", 5, (_, b) => got = b?.Key ?? "none", ResPriority.Async);
+            Assert.Null(got);
+        }
         world.StepUntil(() => got is not null);
         Assert.Equal("hero.9", got);
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using DevServer.Http;
 using Pack;
 using Platform;
@@ -134,54 +133,6 @@ public sealed class ForceUpdateCrashTests : IDisposable
         Assert.DoesNotContain(Directory.GetFiles(Path.Combine(data, "config")), f => f.EndsWith(".tmp", StringComparison.Ordinal));
     }
 
-    private sealed record Run(bool Killed, int ExitCode, string Output);
-
-    private Run RunChild(string? stopAt)
-    {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { ChildPath(), data, builtIn, site.Server.BaseUrl + "force/list.json", site.Server.BaseUrl + "force/{0}/", "2" })
-            start.ArgumentList.Add(arg);
-        if (stopAt is not null) start.ArgumentList.Add(stopAt);
-        using var child = Process.Start(start)!;
-        var output = new System.Text.StringBuilder();
-        bool killed = false;
-        var stopLine = "STEP " + stopAt;
-        child.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is null) return;
-            lock (output) output.AppendLine(e.Data);
-            if (stopAt is not null && e.Data == stopLine && !killed)
-            {
-                killed = true;
-                // SIGKILL: no handler of the child runs, nothing is flushed or closed.
-                child.Kill();
-            }
-        };
-        child.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is not null) lock (output) output.AppendLine(e.Data);
-        };
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
-        if (!child.WaitForExit(TimeSpan.FromSeconds(90)))
-        {
-            child.Kill();
-            child.WaitForExit();
-            Assert.Fail("the child did not end:\n" + output);
-        }
-        child.WaitForExit();
-        lock (output) return new Run(killed, child.ExitCode, output.ToString());
-    }
-
-    /// <summary>The child's build beside this test build (same configuration).</summary>
-    private static string ChildPath()
-    {
-        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "tests", "ForceUpdateChild", "bin", configuration, "net10.0", "ForceUpdateChild.dll");
-            if (File.Exists(candidate)) return candidate;
-        }
-        throw new FileNotFoundException("ForceUpdateChild.dll (build tests/ForceUpdateChild)");
-    }
+    private CrashChild.Run RunChild(string? stopAt) =>
+        CrashChild.Start([data, builtIn, site.Server.BaseUrl + "force/list.json", site.Server.BaseUrl + "force/{0}/", "2"], stopAt);
 }

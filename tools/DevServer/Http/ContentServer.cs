@@ -34,6 +34,9 @@ public sealed class ContentServer : IAsyncDisposable
     /// <summary>Server lists, notices and the login history.</summary>
     public ListEndpoints Lists { get; } = new();
 
+    /// <summary>The start-up scenario laid over the version documents; none serves them as they are.</summary>
+    public Scenario? Scenario { get; set; }
+
     /// <summary>The bound port once started.</summary>
     public int Port { get; private set; }
 
@@ -121,6 +124,7 @@ public sealed class ContentServer : IAsyncDisposable
         }
         var body = LauncherEndpoints.Rewrite(path, await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false), BaseUrl);
         body = Lists.Rewrite(path, body);
+        if (Scenario is not null) body = Scenario.Rewrite(path, body);
         if (plan is not null && plan.CorruptByteAt >= 0 && plan.CorruptByteAt < body.Length) body[plan.CorruptByteAt] ^= 0xFF;
         context.Response.ContentType = "application/octet-stream";
         if (plan is not { NoContentLength: true }) context.Response.ContentLength = body.Length;

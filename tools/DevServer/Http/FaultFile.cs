@@ -10,7 +10,13 @@ public static class FaultFile
 {
     public const string Name = "faults.json";
 
-    private static readonly JsonSerializerOptions Options = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip };
+    // The packer writes every value as a quoted string, so numbers are read from strings too.
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNameCaseInsensitive = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString,
+    };
 
     /// <summary>Plans every entry of the file under <paramref name="root"/>; returns how many, 0 without a file.</summary>
     public static int Apply(string root, ContentServer server, Action<string>? log)
