@@ -20,7 +20,7 @@ public class CanYing : Behaviour
 
     private float lastCombinedTime;
     private MeshFilter[] meshFilters = [];
-    private MeshRenderer[] meshRenderers = [];
+    private MeshRenderer?[] meshRenderers = [];
     private SkinnedMeshRenderer[] skinnedMeshRenderers = [];
     private readonly List<SceneObject> objs = new();
 
@@ -30,7 +30,7 @@ public class CanYing : Behaviour
     protected override void Start()
     {
         meshFilters = SceneObject.GetComponentsInChildren<MeshFilter>();
-        meshRenderers = meshFilters.Select(f => f.SceneObject.GetComponent<MeshRenderer>()!).ToArray();
+        meshRenderers = meshFilters.Select(f => f.SceneObject.GetComponent<MeshRenderer>()).ToArray();
         skinnedMeshRenderers = SceneObject.GetComponentsInChildren<SkinnedMeshRenderer>();
     }
 
