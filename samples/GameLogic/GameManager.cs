@@ -16,5 +16,6 @@ public static class GameManager
         launcher.AddComponent<SampleView>();
         launcher.AddComponent<SampleStage>();
         launcher.AddComponent<SampleStageEffects>();
+        launcher.AddComponent<SampleStageSkill>();
     }
 }

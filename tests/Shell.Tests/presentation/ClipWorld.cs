@@ -16,6 +16,8 @@ internal sealed class ClipWorld : IDisposable
     public readonly List<string> Loads = new();
     public readonly List<(string Text, LogType Type)> Lines = new();
     public readonly ResManager Res;
+    /// <summary>Further bundles by name, as bundle bytes.</summary>
+    public readonly Dictionary<string, byte[]> Bundles = new();
 
     public ClipWorld()
     {
@@ -45,7 +47,7 @@ internal sealed class ClipWorld : IDisposable
 
     private void OnLine(string text, string stack, LogType type) => Lines.Add((text, type));
 
-    private static Bundle? Make(string name) => name switch
+    private Bundle? Make(string name) => Bundles.TryGetValue(name, out var bytes) ? Bundle.LoadFromMemory(bytes) : name switch
     {
         "fx_hit" => Bundle.LoadFromMemory(new BundleWriter(name)
             .Add(name, AssetKind.Template, Encoding.UTF8.GetBytes("""{"name": "fx_hit", "position": [0, 1, 0]}""")).ToArray()),
