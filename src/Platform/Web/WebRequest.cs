@@ -86,6 +86,9 @@ public sealed class WebRequest : PolledWait, IDisposable
 
     public override bool KeepWaiting => !done;
 
+    /// <summary>Ends once the request is done (with data or an error); never faults. Only meaningful after <see cref="Send"/>.</summary>
+    public Task Completion => work ?? Task.CompletedTask;
+
     public WebRequest Send()
     {
         if (work is not null) return this;
