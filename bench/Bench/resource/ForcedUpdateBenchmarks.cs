@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
@@ -10,19 +11,21 @@ namespace Bench.resource;
 
 /// <summary>
 /// A forced update of 500 files of 4 KiB to 1 MiB (sizes spread evenly on a log scale) from the development server on
-/// 127.0.0.1: list, downloads with every MD5 and size checked, temp-and-rename writes, journal and commit, the headless
-/// host stepped about once a millisecond. The baseline fetches the same files with a plain HttpClient, as many at once as
-/// the fetcher runs, into a folder.
+/// 127.0.0.1: list, downloads with every MD5 and size checked, temp-and-rename writes, journal and commit. The
+/// headless host runs on the real clock (every wait, poll and delay of the update costs what it costs in a window),
+/// stepped in a frame loop of its own. The baseline fetches the same files with a plain HttpClient, as many at once as
+/// the fetcher runs, and writes each into a folder; a second plain run also checks every MD5 and writes each file as
+/// the update does (temp file and rename), for the cost of that work alone.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10)]
 public class ForcedUpdateBenchmarks
 {
     private const int Files = 500;
     private const int MinBytes = 4 * 1024, MaxBytes = 1024 * 1024;
     private string root = "", builtIn = "", data = "";
     private ContentServer? server;
-    private readonly List<string> keys = new();
+    private readonly List<(string Key, string Md5)> files = new();
     private HeadlessHost? host;
     private HttpClient? client;
 
@@ -39,13 +42,14 @@ public class ForcedUpdateBenchmarks
             var bytes = new byte[size];
             random.NextBytes(bytes);
             var key = "f" + i + ".9";
-            keys.Add(key);
+            var md5 = PathUtil.GetMd5(bytes);
+            files.Add((key, md5));
             var path = Path.Combine(root, "force", "2", key);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, bytes);
             var entry = JsonData.NewObject();
             entry["res"] = key;
-            entry["md5"] = PathUtil.GetMd5(bytes);
+            entry["md5"] = md5;
             entry["ver"] = 2;
             entry["size"] = size;
             list.Add(entry);
@@ -88,46 +92,68 @@ public class ForcedUpdateBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public long PlainHttpClient()
+    public long PlainHttpClient() => Plain(checkAndReplace: false);
+
+    /// <summary>The plain run doing the update's work per file too: MD5 compared, temp file, rename.</summary>
+    [Benchmark]
+    public long PlainHttpClientChecked() => Plain(checkAndReplace: true);
+
+    /// <summary>Frames back to back, about one per millisecond: what the loop runs at when nothing holds it to the display.</summary>
+    [Benchmark]
+    public long ForcedUpdate() => Run(frameSeconds: 0);
+
+    /// <summary>Frames of 1/60 s, as the window host runs them with vertical sync.</summary>
+    [Benchmark]
+    public long ForcedUpdate60Hz() => Run(frameSeconds: 1.0 / 60);
+
+    private long Plain(bool checkAndReplace)
     {
         var folder = Path.Combine(data, "plain");
         Directory.CreateDirectory(folder);
         long total = 0;
         var options = new ParallelOptions { MaxDegreeOfParallelism = WWWLoader.Singleton.MaxCorNum };
-        Parallel.ForEachAsync(keys, options, async (key, cancel) =>
+        Parallel.ForEachAsync(files, options, async (file, cancel) =>
         {
-            var bytes = await client!.GetByteArrayAsync(server!.BaseUrl + "force/2/" + key, cancel).ConfigureAwait(false);
-            await File.WriteAllBytesAsync(Path.Combine(folder, key), bytes, cancel).ConfigureAwait(false);
+            var bytes = await client!.GetByteArrayAsync(server!.BaseUrl + "force/2/" + file.Key, cancel).ConfigureAwait(false);
+            var path = Path.Combine(folder, file.Key);
+            if (checkAndReplace)
+            {
+                if (PathUtil.GetMd5(bytes) != file.Md5) throw new InvalidDataException(file.Key);
+                AtomicFile.WriteAllBytes(path, bytes);
+            }
+            else await File.WriteAllBytesAsync(path, bytes, cancel).ConfigureAwait(false);
             Interlocked.Add(ref total, bytes.Length);
         }).GetAwaiter().GetResult();
         return total;
     }
 
-    /// <summary>The headless clock runs 20 times the wall clock: the fetcher's 0.1 s poll becomes 5 ms, its 5 s stall limit 250 ms.</summary>
-    [Benchmark]
-    public long ForcedUpdate() => Run(20);
-
-    /// <summary>The clock at wall speed, as a window host runs it: every file waits for the fetcher's 0.1 s polls.</summary>
-    [Benchmark]
-    public long ForcedUpdateRealClock() => Run(1);
-
-    private long Run(double speed)
+    /// <summary>
+    /// Runs the update to its callback on the real clock. Each frame gets the real time since the last one; with
+    /// <paramref name="frameSeconds"/> above 0 the loop waits for the next frame boundary as a synced display would.
+    /// </summary>
+    private long Run(double frameSeconds)
     {
         bool done = false;
         var force = ForceFileList.Singleton;
         force.Reset(2);
         force.SetUrlList([server!.BaseUrl + "force/list.json"]);
         force.SetDownloadUrl([server.BaseUrl + "force/{0}/"]);
+        var watch = Stopwatch.StartNew();
         force.CheckUpdate(1, () => done = true);
-        var end = DateTime.UtcNow.AddMinutes(2);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         double last = 0;
+        long frame = 0;
         while (!done)
         {
-            if (DateTime.UtcNow > end) throw new TimeoutException("forced update did not finish");
-            Thread.Sleep(1);
+            if (watch.Elapsed.TotalMinutes > 2) throw new TimeoutException("forced update did not finish");
+            if (frameSeconds > 0)
+            {
+                frame++;
+                var wait = frame * frameSeconds - watch.Elapsed.TotalSeconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+            else Thread.Sleep(1);
             double now = watch.Elapsed.TotalSeconds;
-            host!.Step((float)((now - last) * speed));
+            host!.Step((float)(now - last));
             last = now;
         }
         if (SavedDocument.Load(PathUtil.ForceFileListOutPath).Count != Files) throw new InvalidOperationException("not every file committed");

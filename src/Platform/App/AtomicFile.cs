@@ -6,7 +6,11 @@ namespace Platform;
 /// </summary>
 public static class AtomicFile
 {
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    /// <param name="flushToDisk">
+    /// False leaves the bytes to the system's write-back, for batches of files where a flush each would cost more than
+    /// the writes: the caller then calls <see cref="FlushToDisk"/> for each before anything durable names the file.
+    /// </param>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, bool flushToDisk = true)
     {
         var (full, temp) = Prepare(path);
         try
@@ -14,7 +18,7 @@ public static class AtomicFile
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
+                if (flushToDisk) stream.Flush(flushToDisk: true);
             }
             File.Move(temp, full, overwrite: true);
         }
@@ -23,6 +27,14 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+    }
+
+    /// <summary>Waits until the bytes of a file written earlier are on the disk.</summary>
+    public static void FlushToDisk(string path)
+    {
+        // Write access: without it the system is not asked to flush; the content is left as it is.
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+        stream.Flush(flushToDisk: true);
     }
 
     public static void WriteAllText(string path, string text) =>

@@ -8,9 +8,12 @@ namespace Shell;
 
 /// <summary>
 /// The one HTTP fetcher of the launcher: GET requests by URL, merged per URL, run by at most
-/// <see cref="MaxCorNum"/> worker routines, polled every 0.1 s of real time, with a stall time-out on real time
-/// (a paused game must not fail its downloads) and an optional disk cache of small responses, keyed by the
-/// URL's file name and validated by a version text. Main thread only, except the cache file writes.
+/// <see cref="MaxCorNum"/> workers, each with one request in flight, with a stall time-out on real time (a paused game
+/// must not fail its downloads) and an optional disk cache of small responses, keyed by the URL's file name and
+/// validated by a version text. A request is handed to the main thread in the frame after it arrives; progress and
+/// the stall limit are polled every 0.1 s of real time. When a request that bypasses the cache arrives, its worker's
+/// next request is started at once by the transfer itself, so a worker's connection never waits for a frame. The
+/// queue is shared with those transfers and guarded by a lock on it; every callback runs on the main thread.
 /// </summary>
 public sealed class WWWLoader
 {
@@ -32,12 +35,42 @@ public sealed class WWWLoader
         }
     }
 
+    /// <summary>One server request of a worker, started on the main thread or by the request of the same worker that arrived before it.</summary>
+    private sealed class Transfer(string url, loadInfo info, WebRequest request)
+    {
+        public readonly string Url = url;
+        public readonly loadInfo Info = info;
+        public readonly WebRequest Request = request;
+        // Main thread only from here on.
+        public bool Seen;
+        public bool Abandoned;
+        public float LastProgress;
+        public ulong LastBytes;
+        public float LastChange;
+        public double NextPoll;
+    }
+
+    /// <summary>A worker's requests: the one in flight (under the lock on loadingList) and the arrived ones, in order (under its own lock).</summary>
+    private sealed class Lane
+    {
+        public Transfer? Current;
+        public readonly Queue<Transfer> Arrived = new();
+    }
+
+    /// <summary>Ends when the request is done or after the given real seconds, whichever comes first.</summary>
+    private sealed class ArrivalOrSeconds(WebRequest request, float seconds) : PolledWait
+    {
+        private readonly WaitRealSeconds time = new(seconds);
+        public override bool KeepWaiting => !request.IsDone && time.KeepWaiting;
+    }
+
     private const float PollSeconds = 0.1f;
     private const float IdleRetireSeconds = 30f;
 
     private static WWWLoader? instance;
 
-    private bool m_usecache;
+    // Read by arriving transfers when they pick the next request.
+    private volatile bool m_usecache;
     public readonly string listName = "x4.x4";
     public readonly long MaxCacheFileSize = 1024 * 1024;
     public readonly long MaxCacheDiskSize = 10 * 1024 * 1024;
@@ -46,6 +79,7 @@ public sealed class WWWLoader
     private int nowCorNum;
     public readonly int MaxCorNum = 20;
     public float TimeOut = 5f;
+    // Both written on the main thread under the lock on loadingList; arriving transfers read them under that lock.
     private readonly Dictionary<string, loadInfo> loadingMap = new(StringComparer.Ordinal);
     private readonly List<string> loadingList = new();
     // Cache files whose write has not finished: never served, never written twice at once.
@@ -66,8 +100,14 @@ public sealed class WWWLoader
     /// <summary>Worker routines now running.</summary>
     public int Workers => nowCorNum;
 
-    /// <summary>URLs waiting for a worker, head first.</summary>
-    internal IReadOnlyList<string> Waiting => loadingList;
+    /// <summary>URLs waiting for a worker, head first (a copy).</summary>
+    internal IReadOnlyList<string> Waiting
+    {
+        get
+        {
+            lock (loadingList) return loadingList.ToArray();
+        }
+    }
 
     /// <summary>The in-memory cache index: cache file name to version text.</summary>
     internal IReadOnlyDictionary<string, string> CacheIndex => cacheVersionMap;
@@ -99,11 +139,16 @@ public sealed class WWWLoader
         info.version = version;
         info.useCache = useCache;
         info.maxBytes = maxBytes;
-        loadingMap[url] = info;
-        if (priority) loadingList.Insert(0, url);
-        else loadingList.Add(url);
+        int waiting;
+        lock (loadingList)
+        {
+            loadingMap[url] = info;
+            if (priority) loadingList.Insert(0, url);
+            else loadingList.Add(url);
+            waiting = loadingList.Count;
+        }
 
-        if (nowCorNum < MaxCorNum && nowCorNum < loadingList.Count)
+        if (nowCorNum < MaxCorNum && nowCorNum < waiting)
         {
             var manager = CoroutineManager.Singleton;
             // Without a scheduler the URL stays queued; the next request tries to start a worker again.
@@ -178,19 +223,43 @@ public sealed class WWWLoader
     private bool IsCacheableName(string? name) =>
         SafePath.IsSafeSegment(name) && name != listName && !name!.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>
+    /// One worker: delivers its arrived requests in order, polls the one in flight, and when it has none takes the
+    /// head of the queue. Retires after 30 s of idle game time.
+    /// </summary>
     private IEnumerator loadQueue()
     {
         nowCorNum++;
+        var lane = new Lane();
         float idle = 0;
         while (true)
         {
-            if (loadingList.Count > 0)
+            while (TakeArrived(lane) is { } arrived)
             {
                 idle = 0;
-                var url = loadingList[0];
-                loadingList.RemoveAt(0);
-                yield return loadwww(url);
+                Deliver(arrived);
+            }
+            Transfer? current;
+            lock (loadingList) current = lane.Current;
+            if (current is not null)
+            {
+                idle = 0;
+                Poll(current);
                 yield return null;
+                continue;
+            }
+            if (TakeHead() is { } next)
+            {
+                idle = 0;
+                if (UsesCache(next.Info))
+                {
+                    yield return loadwww(next.Url, next.Info);
+                    yield return null;
+                }
+                else
+                {
+                    lock (loadingList) StartLocked(lane, next.Url, next.Info);
+                }
                 continue;
             }
             idle += GameTime.DeltaTime;
@@ -203,13 +272,153 @@ public sealed class WWWLoader
         }
     }
 
-    private IEnumerator loadwww(string url)
+    private bool UsesCache(loadInfo info) => m_usecache && info.useCache;
+
+    private (string Url, loadInfo Info)? TakeHead()
+    {
+        lock (loadingList)
+        {
+            while (loadingList.Count > 0)
+            {
+                var url = loadingList[0];
+                loadingList.RemoveAt(0);
+                if (loadingMap.TryGetValue(url, out var info)) return (url, info);
+            }
+            return null;
+        }
+    }
+
+    private static Transfer? TakeArrived(Lane lane)
+    {
+        lock (lane) return lane.Arrived.Count > 0 ? lane.Arrived.Dequeue() : null;
+    }
+
+    /// <summary>Starts a server request on <paramref name="lane"/>; the caller holds the lock on loadingList.</summary>
+    private void StartLocked(Lane lane, string url, loadInfo info)
+    {
+        var transfer = new Transfer(url, info, ServerRequest(url, info.version));
+        lane.Current = transfer;
+        // Not inline: the continuation takes the lock this caller holds.
+        transfer.Request.Completion.ContinueWith(_ => OnArrived(lane, transfer), CancellationToken.None,
+            TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// On the transfer's thread: queues the arrived request for the main thread and starts the next waiting one that
+    /// bypasses the cache (a cached one needs the main thread's cache state, so its worker takes it there).
+    /// </summary>
+    private void OnArrived(Lane lane, Transfer transfer)
+    {
+        lock (loadingList)
+        {
+            if (lane.Current == transfer) lane.Current = null;
+            lock (lane) lane.Arrived.Enqueue(transfer);
+            // A fetcher dropped by a reset starts nothing more.
+            if (lane.Current is not null || instance != this || loadingList.Count == 0) return;
+            var url = loadingList[0];
+            if (!loadingMap.TryGetValue(url, out var info) || UsesCache(info)) return;
+            loadingList.RemoveAt(0);
+            StartLocked(lane, url, info);
+        }
+    }
+
+    /// <summary>Every 0.1 s of real time: progress to the callbacks, the stall limit and the body bound.</summary>
+    private void Poll(Transfer transfer)
+    {
+        // The stall limit is measured as the progress callers see the clock (single precision).
+        float now = GameTime.RealtimeSinceStartup;
+        if (!transfer.Seen)
+        {
+            See(transfer, now);
+            return;
+        }
+        if (transfer.Abandoned || now < transfer.NextPoll) return;
+        transfer.NextPoll = now + PollSeconds;
+        var request = transfer.Request;
+        float progress = Progress(request);
+        ulong bytes = request.DownloadedBytes;
+        if (!Approximately(progress, transfer.LastProgress) || bytes != transfer.LastBytes)
+        {
+            transfer.LastProgress = progress;
+            transfer.LastBytes = bytes;
+            transfer.LastChange = now;
+        }
+        var info = transfer.Info;
+        if (now - transfer.LastChange > TimeOut)
+        {
+            Debuger.Err("自定义超时>", TimeOut, ForLog(transfer.Url));
+            Abandon(transfer);
+            return;
+        }
+        if (info.maxBytes > 0 && (request.ContentLength > info.maxBytes || (long)bytes > info.maxBytes))
+        {
+            RefuseBody(info, transfer.Url);
+            Abandon(transfer);
+            return;
+        }
+        CallUpdate(info, transfer.Url, progress);
+    }
+
+    private static void See(Transfer transfer, float now)
+    {
+        transfer.Seen = true;
+        transfer.LastChange = now;
+        transfer.NextPoll = now + PollSeconds;
+        Debuger.Log("www下载：" + ForLog(transfer.Url));
+    }
+
+    /// <summary>Fails a request still in flight; what it brings later is dropped.</summary>
+    private void Abandon(Transfer transfer)
+    {
+        transfer.Abandoned = true;
+        Forget(transfer.Url);
+        transfer.Request.Dispose();
+        var info = transfer.Info;
+        CallComplete(info, transfer.Url, false, null);
+        ClassCacheManager.Delete(ref info);
+    }
+
+    private void Deliver(Transfer transfer)
+    {
+        if (!transfer.Seen) See(transfer, GameTime.RealtimeSinceStartup);
+        if (transfer.Abandoned) return;
+        var (url, info, request) = (transfer.Url, transfer.Info, transfer.Request);
+        var error = request.Error;
+        if (!string.IsNullOrEmpty(error))
+        {
+            Forget(url);
+            Debuger.Err(error + "\n" + ForLog(url));
+            CallComplete(info, url, false, null);
+        }
+        else if (request.Data is { } data && info.maxBytes > 0 && data.LongLength > info.maxBytes)
+        {
+            RefuseBody(info, url);
+            Forget(url);
+            CallComplete(info, url, false, null);
+        }
+        else
+        {
+            CallUpdate(info, url, 1f);
+            Forget(url);
+            CallComplete(info, url, true, request.Data ?? []);
+        }
+        ClassCacheManager.Delete(ref info);
+    }
+
+    /// <summary>Drops the URL's record, so that a callback asking for it again starts a fresh request.</summary>
+    private void Forget(string url)
+    {
+        lock (loadingList) loadingMap.Remove(url);
+    }
+
+    private static void RefuseBody(loadInfo info, string url) =>
+        Debuger.Err("WWWLoader: body larger than " + info.maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes refused", ForLog(url));
+
+    /// <summary>A request that may be served from or stored in the disk cache; run by its worker on the main thread.</summary>
+    private IEnumerator loadwww(string url, loadInfo info)
     {
         Debuger.Log("www下载：" + ForLog(url));
-        if (!loadingMap.TryGetValue(url, out var info)) yield break;
-
-        bool cacheOn = m_usecache && info.useCache;
-        string? cacheName = cacheOn ? CacheName(url) : null;
+        string? cacheName = CacheName(url);
         string version = info.version ?? string.Empty;
         bool fromCache = false;
         WebRequest request;
@@ -227,7 +436,7 @@ public sealed class WWWLoader
             request = ServerRequest(url, info.version);
         }
 
-        yield return new WaitRealSeconds(PollSeconds);
+        yield return new ArrivalOrSeconds(request, PollSeconds);
         float lastProgress = 0;
         ulong lastBytes = 0;
         float lastChange = GameTime.RealtimeSinceStartup;
@@ -245,15 +454,15 @@ public sealed class WWWLoader
             if (now - lastChange > TimeOut)
             {
                 Debuger.Err("自定义超时>", TimeOut, ForLog(url));
-                loadingMap.Remove(url);
+                Forget(url);
                 request.Dispose();
                 CallComplete(info, url, false, null);
                 break;
             }
             if (info.maxBytes > 0 && (request.ContentLength > info.maxBytes || (long)bytes > info.maxBytes))
             {
-                Debuger.Err("WWWLoader: body larger than " + info.maxBytes.ToString(CultureInfo.InvariantCulture) + " bytes refused", ForLog(url));
-                loadingMap.Remove(url);
+                RefuseBody(info, url);
+                Forget(url);
                 request.Dispose();
                 CallComplete(info, url, false, null);
                 break;
@@ -263,14 +472,14 @@ public sealed class WWWLoader
             var error = request.Error;
             if (string.IsNullOrEmpty(error) && !request.IsDone)
             {
-                yield return new WaitRealSeconds(PollSeconds);
+                yield return new ArrivalOrSeconds(request, PollSeconds);
                 continue;
             }
             if (string.IsNullOrEmpty(error))
             {
                 var data = request.Data ?? [];
                 CallUpdate(info, url, 1f);
-                loadingMap.Remove(url);
+                Forget(url);
                 CallComplete(info, url, true, data);
                 if (cacheName is not null && !fromCache && data.LongLength <= MaxCacheFileSize && writing.Add(cacheName))
                     yield return StoreInCache(cacheName, version, data);
@@ -279,7 +488,7 @@ public sealed class WWWLoader
             }
             if (!fromCache)
             {
-                loadingMap.Remove(url);
+                Forget(url);
                 Debuger.Err(error + "\n" + ForLog(url));
                 CallComplete(info, url, false, null);
                 break;
@@ -293,7 +502,8 @@ public sealed class WWWLoader
             lastBytes = 0;
             lastChange = GameTime.RealtimeSinceStartup;
         }
-        ClassCacheManager.Delete(ref info);
+        loadInfo? done = info;
+        ClassCacheManager.Delete(ref done);
     }
 
     private static WebRequest ServerRequest(string url, string? version) =>

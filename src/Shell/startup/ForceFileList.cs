@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Globalization;
 using System.Text;
 using Framework;
@@ -11,7 +12,8 @@ namespace Shell;
 /// "tmpLoaded.conf" so that an interrupted update resumes, restarts failed rounds under a watchdog and finally
 /// commits: registry, "force.conf", the router, then the journal is deleted and the start-up goes on.
 /// Every file and document is written by temp file + rename, so a crash at any point leaves either the old
-/// committed set or a journal to resume from. Main thread only.
+/// committed set or a journal to resume from. Main thread only, except each file's MD5 check and write, which run on a
+/// worker and come back to the main thread before the file is journalled.
 /// </summary>
 public class ForceFileList : BaseDownloader
 {
@@ -53,6 +55,14 @@ public class ForceFileList : BaseDownloader
     protected float lastWirteTime;
     /// <summary>Files whose check failed once; a second failure counts for that file alone.</summary>
     protected readonly Dictionary<string, bool> md5FailedMap = new(StringComparer.Ordinal);
+    /// <summary>Files whose check and write run on a worker now.</summary>
+    private readonly HashSet<string> writing = new(StringComparer.Ordinal);
+    /// <summary>Every file is written; the commit waits for the last flushes.</summary>
+    private bool committing;
+    /// <summary>Makes the written files durable while the others download; the commit waits for it.</summary>
+    private readonly FileFlusher flusher = new();
+    /// <summary>Files handed to the flusher, by file key.</summary>
+    private readonly HashSet<string> flushing = new(StringComparer.Ordinal);
     protected int forceUrlIdx;
 
     /// <summary>Bytes a file may exceed its listed size by before its download is cut off (setting "forceFile.sizeAllowance", 4096).</summary>
@@ -208,7 +218,8 @@ public class ForceFileList : BaseDownloader
         }
         foreach (var (key, entry) in fileMap.ToList())
         {
-            if (loadedMap.ContainsKey(key)) continue;
+            // A file being written is as good as written; should its write fail, that failure restarts it.
+            if (loadedMap.ContainsKey(key) || writing.Contains(key)) continue;
             var url = PathUtil.GetServerPath(Placeholders.Fill(baseUrl, entry.version), key);
             filePathMap[url] = entry;
             WWWLoader.Singleton.Download(url, onFileLoaded, onLoadUpdate, entry.md5, false, false, MaxBytes(entry));
@@ -219,12 +230,17 @@ public class ForceFileList : BaseDownloader
     public override void onLoadUpdate(string path, float progress, ulong loadedBytes)
     {
         lastProgressTime = GameTime.Time;
+        bool listed = filePathMap.TryGetValue(path, out var entry);
+        if (listed) loadingSizeMap[path] = (long)(entry!.size * (double)progress);
+        ShowProgress(listed);
+    }
+
+    /// <summary>Bytes of the requests in flight (or being checked and written) plus those of the written files.</summary>
+    private void ShowProgress(bool withInFlight)
+    {
         long inFlight = 0;
-        if (filePathMap.TryGetValue(path, out var entry))
-        {
-            loadingSizeMap[path] = (long)(entry.size * (double)progress);
+        if (withInFlight)
             foreach (var bytes in loadingSizeMap.Values) inFlight += bytes;
-        }
         float fraction = totalSize > 0 ? (float)((double)(inFlight + loadedSize) / totalSize) : 1f;
         StartupTip.Singleton.TipProgress(Seg, fraction, hideLoading ? 0 : totalSize / 1024, hideLoading);
     }
@@ -249,49 +265,118 @@ public class ForceFileList : BaseDownloader
             hasFailedFile = true;
             return;
         }
-        string? problem = null;
-        if (entry.size > 0 && data.LongLength != entry.size) problem = "size " + data.LongLength.ToString(CultureInfo.InvariantCulture);
-        else if ((checkMD5 || ListedRes.IsCode(entry.resName)) && PathUtil.GetMd5(data) is var md5 && !string.Equals(md5, entry.md5, StringComparison.Ordinal))
-            problem = md5;
-        if (problem is not null)
+        if (entry.size > 0 && data.LongLength != entry.size)
         {
-            Debuger.Err("文件MD5校验失败，重新下载", WWWLoader.ForLog(url), entry.md5, problem);
-            if (md5FailedMap.Remove(url))
-            {
-                hasFailedFile = true;
-                return;
-            }
-            md5FailedMap[url] = true;
-            // A fresh version text so that no cache on the way serves the same bytes again.
-            WWWLoader.Singleton.Download(url, onFileLoaded, onLoadUpdate, entry.md5 + GameTime.Now.Ticks.ToString(CultureInfo.InvariantCulture), false, false, MaxBytes(entry));
+            FailedCheck(url, entry, "size " + data.LongLength.ToString(CultureInfo.InvariantCulture));
             return;
         }
-        md5FailedMap.Remove(url);
-
+        // A second answer for a file already written or being written adds nothing.
+        if (loadedMap.ContainsKey(key) || !writing.Add(key)) return;
+        string? expected = checkMD5 || ListedRes.IsCode(entry.resName) ? entry.md5 : null;
+        string path;
         try
         {
-            AtomicFile.WriteAllBytes(PathUtil.GetForceABPath(key), data);
+            path = PathUtil.GetForceABPath(key);
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
+        {
+            writing.Remove(key);
+            WriteFailed(url, e);
+            return;
+        }
+        // Its bytes stay in the progress while the worker checks and writes it, so the bar does not step back.
+        loadingSizeMap[url] = entry.size;
+        var manager = CoroutineManager.Singleton;
+        if (manager is null) Written(url, entry, path, CheckAndWrite(data, expected, path));
+        else manager.startCoroutine(AwaitWrite(url, entry, path, Task.Run(() => CheckAndWrite(data, expected, path))));
+    }
+
+    /// <summary>What the worker found: the MD5 that did not match, or the failure of the write; neither when the file is in place.</summary>
+    private readonly record struct WriteOutcome(string? BadMd5, Exception? Failure);
+
+    /// <summary>
+    /// Off the main thread: the MD5 check and then the temp-and-rename write, so hashing and writing 500 files never
+    /// hold up a frame. It touches nothing of the update; the main thread journals the file once this has returned.
+    /// </summary>
+    private static WriteOutcome CheckAndWrite(byte[] data, string? expectedMd5, string path)
+    {
+        if (expectedMd5 is not null && PathUtil.GetMd5(data) is var md5 && !string.Equals(md5, expectedMd5, StringComparison.Ordinal))
+            return new WriteOutcome(md5, null);
+        try
+        {
+            // Flushed to disk in batches (FileFlusher), which the commit waits for: a flush per file would cost more
+            // than the download. The journal may name a file not yet flushed, since a resumed update checks each
+            // journalled file's MD5 on disk before it trusts it.
+            AtomicFile.WriteAllBytes(path, data, flushToDisk: false);
+            return default;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Debuger.Err("写文件出错 ForceFileList", WWWLoader.ForLog(url), e.Message);
-            StartupTip.Singleton.TipWriteFileError(Seg, startDownload, null);
+            return new WriteOutcome(null, e);
+        }
+    }
+
+    private IEnumerator AwaitWrite(string url, FileEntry entry, string path, Task<WriteOutcome> job)
+    {
+        while (!job.IsCompleted) yield return null;
+        Written(url, entry, path, job.Result);
+    }
+
+    /// <summary>Back on the main thread with a checked and written file (or the reason it is not).</summary>
+    private void Written(string url, FileEntry entry, string path, WriteOutcome outcome)
+    {
+        var key = entry.FileKey;
+        writing.Remove(key);
+        loadingSizeMap.Remove(url);
+        if (ended) return;
+        if (outcome.BadMd5 is { } md5)
+        {
+            FailedCheck(url, entry, md5);
+            return;
+        }
+        md5FailedMap.Remove(url);
+        if (outcome.Failure is { } failure)
+        {
+            WriteFailed(url, failure);
             return;
         }
         if (!loadedMap.ContainsKey(key)) loadedSize += entry.size;
         tmpJson ??= JsonData.NewObject();
         tmpJson[key] = entry.md5;
         loadedMap[key] = true;
+        if (flushing.Add(key)) flusher.Add(path);
         lastProgressTime = GameTime.Time;
+        ShowProgress(withInFlight: true);
         StepReached?.Invoke("file-written");
         var manager = CoroutineManager.Singleton;
-        if (manager is null) tryComplete();
+        // The last file commits at once; the others look at the journal a little later.
+        if (manager is null || loadedMap.Count >= fileMap.Count) tryComplete();
         else manager.delayedCall(0.5f, tryComplete);
+    }
+
+    /// <summary>A file whose size or MD5 is wrong: fetched once more past every cache, and left to the watchdog after a second failure.</summary>
+    private void FailedCheck(string url, FileEntry entry, string found)
+    {
+        Debuger.Err("文件MD5校验失败，重新下载", WWWLoader.ForLog(url), entry.md5, found);
+        if (md5FailedMap.Remove(url))
+        {
+            hasFailedFile = true;
+            return;
+        }
+        md5FailedMap[url] = true;
+        // A fresh version text so that no cache on the way serves the same bytes again.
+        WWWLoader.Singleton.Download(url, onFileLoaded, onLoadUpdate, entry.md5 + GameTime.Now.Ticks.ToString(CultureInfo.InvariantCulture), false, false, MaxBytes(entry));
+    }
+
+    private void WriteFailed(string url, Exception e)
+    {
+        Debuger.Err("写文件出错 ForceFileList", WWWLoader.ForLog(url), e.Message);
+        StartupTip.Singleton.TipWriteFileError(Seg, startDownload, null);
     }
 
     public virtual void tryComplete()
     {
-        if (ended) return;
+        if (ended || committing) return;
         try
         {
             if (loadedMap.Count < fileMap.Count)
@@ -304,13 +389,51 @@ public class ForceFileList : BaseDownloader
                 }
                 return;
             }
-            Commit();
+            // Files journalled by an earlier run were written without a flush too.
+            foreach (var (key, _) in (tmpJson ?? JsonData.NewObject()).Members)
+                if (flushing.Add(key)) flusher.Add(PathUtil.GetForceABPath(key));
+            var manager = CoroutineManager.Singleton;
+            if (manager is null)
+            {
+                while (!flusher.Idle) Thread.Sleep(1);
+                CommitFlushed();
+                return;
+            }
+            committing = true;
+            manager.startCoroutine(CommitWhenFlushed());
         }
         catch (Exception e)
         {
-            Debuger.Err(e.Message, e.StackTrace);
-            StartupTip.Singleton.TipForRestartGame("force file update end error", null);
+            CommitFailed(e);
         }
+    }
+
+    private IEnumerator CommitWhenFlushed()
+    {
+        while (!flusher.Idle) yield return null;
+        committing = false;
+        if (ended) yield break;
+        try
+        {
+            CommitFlushed();
+        }
+        catch (Exception e)
+        {
+            CommitFailed(e);
+        }
+    }
+
+    /// <summary>Commits once every file it names is on the disk; a failed flush is a failed commit.</summary>
+    private void CommitFlushed()
+    {
+        if (flusher.Failure is { } failure) throw new IOException("flush of the written files failed: " + failure.Message, failure);
+        Commit();
+    }
+
+    private static void CommitFailed(Exception e)
+    {
+        Debuger.Err(e.Message, e.StackTrace);
+        StartupTip.Singleton.TipForRestartGame("force file update end error", null);
     }
 
     /// <summary>

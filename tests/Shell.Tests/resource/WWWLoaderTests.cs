@@ -164,6 +164,58 @@ public class WWWLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_worker_starts_its_next_request_as_the_last_arrives_and_still_times_a_stalled_one_out()
+    {
+        var bodies = Enumerable.Range(0, 4).Select(i => Put("c" + i + ".bin", 1000 + i, (byte)i)).ToArray();
+        world.Site.Server.SetFault("/c3.bin", new FaultPlan { NoContentLength = true, StallAfterBytes = 500 });
+        // Two workers for four URLs: one takes c0, the second c1, and c2 and c3 wait.
+        var results = Enumerable.Range(0, 4).Select(i => Get("c" + i + ".bin")).ToArray();
+        Assert.Equal(2, Loader.Workers);
+        Assert.Equal(2, Loader.Waiting.Count);
+
+        // No frame runs, so only the arrived requests can have started the waiting ones.
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (world.Site.Server.Hits("/c3.bin") == 0 && DateTime.UtcNow < end) Thread.Sleep(5);
+        Assert.Equal(1, world.Site.Server.Hits("/c3.bin"));
+        Assert.Empty(Loader.Waiting);
+
+        world.StepUntil(() => results[..3].All(r => r.Done));
+        for (int i = 0; i < 3; i++)
+        {
+            var (ok, data) = Assert.Single(results[i].Calls);
+            Assert.True(ok);
+            Assert.Equal(bodies[i], data);
+        }
+        world.StepUntil(() => results[3].Done, seconds: 20);
+        Assert.Equal((false, (byte[]?)null), results[3].Calls[0]);
+        Assert.Contains(world.Errors, l => l.StartsWith("自定义超时>,5,", StringComparison.Ordinal) && l.EndsWith("c3.bin", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_cached_url_behind_a_plain_one_is_still_served_from_the_cache()
+    {
+        Loader.UseCache = true;
+        var cached = Put("list.json", 64, 1);
+        var first = Get("list.json", "1", useCache: true);
+        world.StepUntil(() => first.Done && Loader.CacheIndex.ContainsKey("list.json"));
+        Put("plain.bin", 5000);
+
+        // The idle worker runs only in a frame, so a new one takes the plain URL at once and the cached one waits.
+        var plain = Get("plain.bin");
+        var again = Get("list.json", "1", useCache: true);
+        Assert.Equal(["http://127.0.0.1:" + world.Site.Server.Port + "/list.json"], Loader.Waiting);
+        // The plain answer arrives with no frame run: it must not take the cached URL along.
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (world.Site.Server.Hits("/plain.bin") == 0 && DateTime.UtcNow < end) Thread.Sleep(5);
+        Thread.Sleep(300);
+        world.StepUntil(() => plain.Done && again.Done);
+
+        Assert.Equal(1, world.Site.Server.Hits("/list.json"));
+        Assert.Equal(cached, again.Calls[0].Data);
+        Assert.Contains(world.Lines(), l => l.StartsWith("从缓存读取 file://", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Workers_retire_after_thirty_idle_seconds_of_game_time_but_not_while_time_stands_still()
     {
         Put("doc.json", 10);

@@ -219,6 +219,33 @@ public sealed class ForceFileListTests : IDisposable
         Assert.Equal(Hero.Bytes, File.ReadAllBytes(w.ForcePath("hero.9")));
     }
 
+    [Fact]
+    public void A_file_that_cannot_be_written_is_not_journalled_and_the_confirmed_question_writes_it()
+    {
+        w.Publish("force", [Hero, English]);
+        // A file where the language folder belongs: the write on the worker fails.
+        var blocker = Path.Combine(w.Data, "force", "english");
+        Directory.CreateDirectory(Path.GetDirectoryName(blocker)!);
+        File.WriteAllText(blocker, "in the way");
+        w.StartForced(2, 1);
+        w.World.StepUntil(() => w.Popups.Shown.Count > 0);
+
+        Assert.Equal(LanguageConfig.writeFileFailed, w.Popups.Shown[0].Tip);
+        Assert.Contains(w.World.Errors, l => l.StartsWith("写文件出错 ForceFileList", StringComparison.Ordinal));
+        w.World.Frames(5);
+        Assert.Equal(0, w.Called);
+        var journal = w.Saved(PathUtil.ForceFileTmpLoadedPath);
+        Assert.False(journal?.ContainsKey(English.Res) ?? false);
+
+        File.Delete(blocker);
+        w.Popups.Shown[0].Yes!();
+        StepUntilCalled();
+        Assert.Equal(English.Bytes, File.ReadAllBytes(w.ForcePath(English.FileName)));
+        Assert.Equal(English.Md5, ABManager.Singleton.GetForceFileMD5(English.Res));
+        // The written file was not fetched again.
+        Assert.Equal(1, w.Hits("force", Hero));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
