@@ -94,7 +94,10 @@ public class ForcedUpdateBenchmarks
     [Benchmark(Baseline = true)]
     public long PlainHttpClient() => Plain(checkAndReplace: false);
 
-    /// <summary>The plain run doing the update's work per file too: MD5 compared, temp file, rename.</summary>
+    /// <summary>
+    /// The plain run with the update's guarantees, written plainly: every MD5 compared, each file written to a temp file
+    /// and renamed, and all of them flushed to disk at the end (side by side, as the update's flusher does).
+    /// </summary>
     [Benchmark]
     public long PlainHttpClientChecked() => Plain(checkAndReplace: true);
 
@@ -119,11 +122,13 @@ public class ForcedUpdateBenchmarks
             if (checkAndReplace)
             {
                 if (PathUtil.GetMd5(bytes) != file.Md5) throw new InvalidDataException(file.Key);
-                AtomicFile.WriteAllBytes(path, bytes);
+                AtomicFile.WriteAllBytes(path, bytes, flushToDisk: false);
             }
             else await File.WriteAllBytesAsync(path, bytes, cancel).ConfigureAwait(false);
             Interlocked.Add(ref total, bytes.Length);
         }).GetAwaiter().GetResult();
+        if (checkAndReplace)
+            Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = 16 }, file => AtomicFile.FlushToDisk(Path.Combine(folder, file.Key)));
         return total;
     }
 
