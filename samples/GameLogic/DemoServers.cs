@@ -19,8 +19,7 @@ public static class DemoServers
     {
         var text = Settings.Get(ContentUrlKey).Trim();
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri)) return null;
-        bool ok = uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback);
-        if (!ok) return null;
+        if (!WebRequest.IsAllowedUrl(uri, developmentHttp: false)) return null;
         return text.EndsWith('/') ? text : text + "/";
     }
 }

@@ -7,9 +7,8 @@ namespace GameLogic;
 
 /// <summary>
 /// Shows what the shell fetched before login: the server list (and the server chosen from it, which the sample then
-/// enters), the notice and the maintenance notice, each as plain text. The lists arrive through the framework
-/// events; when the shell ran no start-up sequence that set the downloaders up, the probe reads the local
-/// configuration and the version document itself and sets them up the same way.
+/// enters), the notice and the maintenance notice, each as plain text. The start-up sequence set the downloaders
+/// up from the version document and fetched the lists; they arrive (or have arrived) through the framework events.
 /// </summary>
 public sealed class LaunchListsProbe
 {
@@ -31,44 +30,15 @@ public sealed class LaunchListsProbe
         GED.ED.addListener((int)BaseEventID.NoticeLoaded, OnNotice);
         if (ServerList.Singleton.ServerGroups is not null) OnServerList();
         if (Notice.Singleton.Content.Length > 0) OnNotice();
+        // The maintenance notice is the game logic's to fetch, once the start-up sequence has set the lists up.
         if (ServerList.Singleton.UrlList.Count > 0 || Notice.Singleton.UrlList.Count > 0)
-        {
             MaintainNotice.Singleton.CheckUpdate(OnMaintain, false);
-            return;
-        }
-
-        var local = LocalConfig.Singleton;
-        if (local.ConfigUrlList.Count == 0) local.Init();
-        if (local.ConfigUrlList.Count == 0)
-        {
-            ServerStatus = "server list: no local configuration";
-            return;
-        }
-        ServerStatus = "server list: reading the version document";
-        VersionConfig.Singleton.SetUrlList(local.ConfigUrlList);
-        VersionConfig.Singleton.CheckUpdate(OnVersion, false);
     }
 
     public void Stop()
     {
         GED.ED.removeListener((int)BaseEventID.ServerListLoaded, OnServerList);
         GED.ED.removeListener((int)BaseEventID.NoticeLoaded, OnNotice);
-    }
-
-    private void OnVersion()
-    {
-        var version = VersionConfig.Singleton;
-        ServerList.Singleton.Reset(version.ServerListVersion);
-        ServerList.Singleton.SetUrlList(version.ServerListUrlList);
-        Notice.Singleton.Reset(version.NoticeVersion);
-        Notice.Singleton.SetUrlList(version.NoticeUrlList);
-        MaintainNotice.Singleton.SetUrlList(version.MaintainNoticeUrlList);
-        HistoryServer.Singleton.Reset(-1);
-        HistoryServer.Singleton.SetUrlList(version.LoginUrlList);
-        ServerStatus = "server list: downloading";
-        ServerList.Singleton.CheckUpdate(null, true);
-        Notice.Singleton.CheckUpdate(null, true);
-        MaintainNotice.Singleton.CheckUpdate(OnMaintain, false);
     }
 
     private void OnServerList()

@@ -18,22 +18,13 @@ public sealed class LaunchViewWindowTests : IDisposable
         [(30, 30, 60), (90, 110, 170)], [(90, 120, 60), (230, 210, 140)],
     ];
 
-    private readonly string dataDir = Directory.CreateTempSubdirectory("app-launch-views-").FullName;
-    private readonly string? oldDataDir = Environment.GetEnvironmentVariable("SHELL_DATA_DIR");
-    private readonly string? oldAssetsDir = Environment.GetEnvironmentVariable("SHELL_ASSETS_DIR");
-
-    public LaunchViewWindowTests()
-    {
-        Environment.SetEnvironmentVariable("SHELL_DATA_DIR", dataDir);
-        Environment.SetEnvironmentVariable("SHELL_ASSETS_DIR", RepoPaths.AppAssets);
-    }
+    private readonly ShellFolders folders = new("app-launch-views-");
+    private string dataDir => folders.Temp;
 
     public void Dispose()
     {
-        Environment.SetEnvironmentVariable("SHELL_DATA_DIR", oldDataDir);
-        Environment.SetEnvironmentVariable("SHELL_ASSETS_DIR", oldAssetsDir);
         StartupTip.SetView(null, null, null);
-        Directory.Delete(dataDir, true);
+        folders.Dispose();
     }
 
     /// <summary>Screen pixels of a point of the 1550 x 720 loading design that keeps to the middle of the root.</summary>
@@ -76,20 +67,6 @@ public sealed class LaunchViewWindowTests : IDisposable
         return shot;
     }
 
-    private static void Probe(string shot, Action<Image> check)
-    {
-        var image = Raylib.LoadImage(shot);
-        try
-        {
-            Assert.True(image.Width > 0 && image.Height > 0, "the screenshot could not be read");
-            check(image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
     [WindowFact]
     public void The_loading_window_shows_a_background_its_chinese_tip_and_a_half_full_bar()
     {
@@ -99,7 +76,7 @@ public sealed class LaunchViewWindowTests : IDisposable
             loading.Tip(ChineseTip);
             loading.SetProgress(0.5f);
         });
-        Probe(shot, image =>
+        Screenshot.Probe(shot, image =>
         {
             var g = new Geometry(image.Width, image.Height, 1550, 720);
             var sky = Raylib.GetImageColor(image, 5, 5);
@@ -143,7 +120,7 @@ public sealed class LaunchViewWindowTests : IDisposable
             StartupTip.Singleton.TipForRestartGame("网络错误，请重试", () => { });
             popup.SetButtonStr("提示", "确定", "取消");
         });
-        Probe(shot, image =>
+        Screenshot.Probe(shot, image =>
         {
             // The pop-up's 1280 x 720 design now sets the scale for every view.
             var g = new Geometry(image.Width, image.Height, 1280, 720);

@@ -7,22 +7,13 @@ namespace App.Tests;
 [Collection("Window")]
 public sealed class SplashAndLogWindowTests : IDisposable
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("app-splash-").FullName;
-    private readonly string? oldDataDir = Environment.GetEnvironmentVariable("SHELL_DATA_DIR");
-    private readonly string? oldAssetsDir = Environment.GetEnvironmentVariable("SHELL_ASSETS_DIR");
-
-    public SplashAndLogWindowTests()
-    {
-        Environment.SetEnvironmentVariable("SHELL_DATA_DIR", dataDir);
-        Environment.SetEnvironmentVariable("SHELL_ASSETS_DIR", RepoPaths.AppAssets);
-    }
+    private readonly ShellFolders folders = new("app-splash-");
+    private string dataDir => folders.Temp;
 
     public void Dispose()
     {
-        Environment.SetEnvironmentVariable("SHELL_DATA_DIR", oldDataDir);
-        Environment.SetEnvironmentVariable("SHELL_ASSETS_DIR", oldAssetsDir);
         Debuger.ResetForTests();
-        Directory.Delete(dataDir, true);
+        folders.Dispose();
     }
 
     /// <summary>Keeps exactly two Chinese lines in the open log window, frame after frame.</summary>
@@ -43,20 +34,6 @@ public sealed class SplashAndLogWindowTests : IDisposable
         }
     }
 
-    private static T WithImage<T>(string path, Func<Image, T> read)
-    {
-        var image = Raylib.LoadImage(path);
-        try
-        {
-            Assert.True(image.Width > 0 && image.Height > 0, "the screenshot could not be read");
-            return read(image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
     private static bool Near(Raylib_cs.Color c, int r, int g, int b) =>
         Math.Abs(c.R - r) <= 10 && Math.Abs(c.G - g) <= 10 && Math.Abs(c.B - b) <= 10;
 
@@ -65,7 +42,7 @@ public sealed class SplashAndLogWindowTests : IDisposable
     {
         var shot = Path.Combine(dataDir, "splash.png");
         Assert.Equal(0, global::App.Program.Run(new WindowOptions(Frames: 60, ScreenshotPath: shot, Hidden: true)));
-        WithImage(shot, image =>
+        Screenshot.Read(shot, image =>
         {
             int cx = image.Width / 2, cy = image.Height / 2;
             // The picture (640 x 320 at scale 1): gold emblem in the middle, red panel around it, white screen outside.
@@ -110,7 +87,7 @@ public sealed class SplashAndLogWindowTests : IDisposable
             new SceneObject("probe").AddComponent<OneCharacterLines>();
         });
         Assert.Equal(0, exit);
-        WithImage(shot, image =>
+        Screenshot.Read(shot, image =>
         {
             // One character cell per line, at the list's first line and 21.6 apart (see the test below).
             bool[] Cell(int line)
@@ -154,7 +131,7 @@ public sealed class SplashAndLogWindowTests : IDisposable
             new SceneObject("probe").AddComponent<TwoChineseLines>();
         });
         Assert.Equal(0, exit);
-        WithImage(shot, image =>
+        Screenshot.Read(shot, image =>
         {
             // Window at (10, 10); its list starts below the title bar (22), the margin and space (10 + 10),
             // the button row (60) and a space (5): lines of 18-point text, 21.6 apart, from x = 20.

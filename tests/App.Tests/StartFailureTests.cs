@@ -6,16 +6,10 @@ namespace App.Tests;
 [Collection("Window")]
 public sealed class StartFailureTests : IDisposable
 {
-    private readonly string temp = Directory.CreateTempSubdirectory("app-start-failure-").FullName;
-    private readonly string? oldDataDir = Environment.GetEnvironmentVariable("SHELL_DATA_DIR");
-    private readonly string? oldAssetsDir = Environment.GetEnvironmentVariable("SHELL_ASSETS_DIR");
+    private readonly ShellFolders folders = new("app-start-failure-", useTemp: false);
+    private string temp => folders.Temp;
 
-    public void Dispose()
-    {
-        Environment.SetEnvironmentVariable("SHELL_DATA_DIR", oldDataDir);
-        Environment.SetEnvironmentVariable("SHELL_ASSETS_DIR", oldAssetsDir);
-        Directory.Delete(temp, true);
-    }
+    public void Dispose() => folders.Dispose();
 
     [WindowFact]
     public void A_data_folder_that_cannot_be_made_is_named_on_screen_and_console_and_the_run_fails()

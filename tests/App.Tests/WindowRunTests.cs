@@ -38,20 +38,6 @@ public sealed class WindowRunTests : IDisposable
         lock (console) return (app.ExitCode, console.ToList(), shot);
     }
 
-    private static void Probe(string shot, Action<Image> check)
-    {
-        var image = Raylib.LoadImage(shot);
-        try
-        {
-            Assert.True(image.Width > 0 && image.Height > 0, "the screenshot could not be read");
-            check(image);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
-
     [WindowFact]
     public void The_start_hands_over_to_the_game_logic_the_forced_update_delivered_whose_panel_shows_on_screen()
     {
@@ -65,7 +51,7 @@ public sealed class WindowRunTests : IDisposable
         Assert.Contains(console, l => l.Contains("the sample game logic runs (build 2", StringComparison.Ordinal));
 
         // The sample draws its panel in (40, 170, 90) over the middle of the screen (x 30-70 %, y 35-65 %).
-        Probe(shot, image =>
+        Screenshot.Probe(shot, image =>
         {
             AssertColor(Raylib.GetImageColor(image, image.Width / 2, image.Height / 2), 40, 170, 90);
             AssertColor(Raylib.GetImageColor(image, (int)(image.Width * 0.32), (int)(image.Height * 0.62)), 40, 170, 90);
@@ -84,7 +70,7 @@ public sealed class WindowRunTests : IDisposable
         Assert.Equal(0, exitCode);
         Assert.Contains(console, l => l.StartsWith("startUp ForceFileList", StringComparison.Ordinal));
         Assert.DoesNotContain(console, l => l.StartsWith("launchMono>", StringComparison.Ordinal));
-        Probe(shot, image =>
+        Screenshot.Probe(shot, image =>
         {
             // The 1550 x 720 loading design fitted to the window and centred; the bar runs from x 275 to 1275 at y 668.
             float scale = Math.Min(image.Width / 1550f, image.Height / 720f);

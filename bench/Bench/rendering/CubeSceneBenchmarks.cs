@@ -25,19 +25,8 @@ public class CubeSceneBenchmarks
     [GlobalSetup]
     public void SetUp()
     {
-        if (!WindowHost.HasDisplay()) throw new InvalidOperationException("needs a display (DISPLAY); run under Xvfb");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "bench");
-        state = EngineState.Begin(new SystemClock(), Directory.CreateTempSubdirectory("bench-render-").FullName, null, Width, Height);
-        Graphics.UseBackend(new RaylibGraphics());
-
-        var eye = new SceneObject("camera");
-        eye.Transform.Position = new Vector3(0, 12, -30);
-        eye.Transform.LookAt(Vector3.Zero);
-        eye.AddComponent<Platform.Camera>();
-        eye.AddComponent<CopyEffect>();
-        new SceneObject("sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(50, -30, 0);
+        state = BenchWindow.Open(Width, Height, "bench-render-");
+        BenchWindow.CameraAndSun(new Vector3(0, 12, -30)).AddComponent<CopyEffect>();
         var material = new Platform.Material(Platform.Shader.Find("Engine/Lit")) { Color = new Platform.Color(0.8f, 0.4f, 0.2f) };
         var list = new List<Matrix4x4>();
         for (int x = 0; x < Side; x++)
@@ -76,12 +65,7 @@ public class CubeSceneBenchmarks
     }
 
     [Benchmark]
-    public void CameraAndEffect()
-    {
-        Raylib.BeginDrawing();
-        RenderPipeline.RenderFrame(state!.World);
-        Raylib.EndDrawing();
-    }
+    public void CameraAndEffect() => BenchWindow.Frame(state!);
 
     [GlobalCleanup]
     public void CleanUp()
@@ -90,10 +74,5 @@ public class CubeSceneBenchmarks
         Raylib.UnloadRenderTexture(bareTarget);
         Raylib.UnloadMesh(cube);
         Raylib.CloseWindow();
-    }
-
-    private sealed class CopyEffect : Behaviour, IImageEffect
-    {
-        public void OnRenderImage(Platform.RenderTexture source, Platform.RenderTexture destination) => Graphics.Blit(source, destination);
     }
 }

@@ -27,20 +27,10 @@ public class PostProcessBenchmarks
     [GlobalSetup]
     public void SetUp()
     {
-        if (!WindowHost.HasDisplay()) throw new InvalidOperationException("needs a display (DISPLAY); run under Xvfb");
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(Width, Height, "bench");
-        state = EngineState.Begin(new SystemClock(), Directory.CreateTempSubdirectory("bench-post-").FullName, null, Width, Height);
-        Graphics.UseBackend(new RaylibGraphics());
-
-        var eye = new SceneObject("camera");
-        eye.Transform.Position = new Vector3(0, 4, -12);
-        eye.Transform.LookAt(Vector3.Zero);
-        eye.AddComponent<Platform.Camera>();
+        state = BenchWindow.Open(Width, Height, "bench-post-");
+        var eye = BenchWindow.CameraAndSun(new Vector3(0, 4, -12));
         copy = eye.AddComponent<CopyEffect>();
         stack = eye.AddComponent<PostProcessLayer>();
-        new SceneObject("sun").AddComponent<Light>().Transform.EulerAngles = new Vector3(50, -30, 0);
         for (int i = 0; i < 25; i++)
         {
             var obj = Primitives.Create(i % 2 == 0 ? PrimitiveType.Cube : PrimitiveType.Sphere);
@@ -95,15 +85,5 @@ public class PostProcessBenchmarks
         Raylib.CloseWindow();
     }
 
-    private void Frame()
-    {
-        Raylib.BeginDrawing();
-        RenderPipeline.RenderFrame(state!.World);
-        Raylib.EndDrawing();
-    }
-
-    private sealed class CopyEffect : Behaviour, IImageEffect
-    {
-        public void OnRenderImage(Platform.RenderTexture source, Platform.RenderTexture destination) => Graphics.Blit(source, destination);
-    }
+    private void Frame() => BenchWindow.Frame(state!);
 }

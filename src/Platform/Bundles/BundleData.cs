@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Platform;
@@ -123,7 +122,7 @@ internal sealed class BundleData
                 return null;
             }
         }
-        if (!MD5.HashData(raw).AsSpan().SequenceEqual(entry.Md5)) { error = "payload of '" + entry.Name + "' fails its MD5 check"; return null; }
+        if (!Md5.HashData(raw).AsSpan().SequenceEqual(entry.Md5)) { error = "payload of '" + entry.Name + "' fails its MD5 check"; return null; }
         return raw;
     }
 

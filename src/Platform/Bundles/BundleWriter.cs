@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Platform;
@@ -80,7 +79,7 @@ public sealed class BundleWriter
             BinaryPrimitives.WriteUInt32BigEndian(span[at..], (uint)payload);
             BinaryPrimitives.WriteUInt32BigEndian(span[(at + 4)..], (uint)a.Stored.Length);
             BinaryPrimitives.WriteUInt32BigEndian(span[(at + 8)..], (uint)a.Raw.Length);
-            MD5.HashData(a.Raw).CopyTo(span[(at + 12)..]);
+            Md5.HashData(a.Raw, span[(at + 12)..]);
             at += 12 + 16;
             a.Stored.CopyTo(span[(int)payload..]);
             payload += a.Stored.Length;

@@ -11,7 +11,11 @@ namespace Platform;
 /// </summary>
 public sealed class ShaderAsset : BundleAsset
 {
-    public sealed record Pass(string Name, string Vertex, string Fragment, string Blend = "", string Cull = "", bool ZWrite = true, bool ZTest = true);
+    public sealed record Pass(string Name, string Vertex, string Fragment, string Blend = "", string Cull = "", bool ZWrite = true, bool ZTest = true)
+    {
+        /// <summary>A pass drawn over the whole picture: standard vertex source, opaque, no culling and no depth.</summary>
+        public static Pass Blit(string fragment, string name = "") => new(name, "", fragment, "", "off", false, false);
+    }
 
     private ShaderAsset(string name, string shaderName, Pass[] passes, string[] keywords, int queue) : base(name)
     {

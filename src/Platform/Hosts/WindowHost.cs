@@ -32,6 +32,7 @@ public static class WindowHost
         }
 
         var lastFrame = options.Frames ?? (options.ScreenshotPath is null ? (int?)null : DefaultScreenshotFrame);
+        NativeHeap.KeepLargeBlocksApart();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;

@@ -81,16 +81,14 @@ internal static class PostProcessShaders
 
     private static readonly Lazy<Shader> BloomShader = new(() => Shader.FromAsset(ShaderAsset.Create(BloomName,
     [
-        Pass("Prefilter", Common + "void main() { FragColor = vec4(prefilter(downWide(v_UV)), 1.0); }"),
-        Pass("PrefilterFast", Common + "void main() { FragColor = vec4(prefilter(downBox(v_UV)), 1.0); }"),
-        Pass("Down", Common + "void main() { FragColor = vec4(downWide(v_UV), 1.0); }"),
-        Pass("DownFast", Common + "void main() { FragColor = vec4(downBox(v_UV), 1.0); }"),
-        Pass("Up", Common + UpCommon + "void main() { FragColor = vec4(upTent(v_UV) + texture(_BloomTex, v_UV).rgb, 1.0); }"),
-        Pass("UpFast", Common + UpCommon + "void main() { FragColor = vec4(upBox(v_UV) + texture(_BloomTex, v_UV).rgb, 1.0); }"),
-        Pass("Composite", Composite),
+        ShaderAsset.Pass.Blit(Common + "void main() { FragColor = vec4(prefilter(downWide(v_UV)), 1.0); }", "Prefilter"),
+        ShaderAsset.Pass.Blit(Common + "void main() { FragColor = vec4(prefilter(downBox(v_UV)), 1.0); }", "PrefilterFast"),
+        ShaderAsset.Pass.Blit(Common + "void main() { FragColor = vec4(downWide(v_UV), 1.0); }", "Down"),
+        ShaderAsset.Pass.Blit(Common + "void main() { FragColor = vec4(downBox(v_UV), 1.0); }", "DownFast"),
+        ShaderAsset.Pass.Blit(Common + UpCommon + "void main() { FragColor = vec4(upTent(v_UV) + texture(_BloomTex, v_UV).rgb, 1.0); }", "Up"),
+        ShaderAsset.Pass.Blit(Common + UpCommon + "void main() { FragColor = vec4(upBox(v_UV) + texture(_BloomTex, v_UV).rgb, 1.0); }", "UpFast"),
+        ShaderAsset.Pass.Blit(Composite, "Composite"),
     ])));
 
     public static Shader Bloom => BloomShader.Value;
-
-    private static ShaderAsset.Pass Pass(string name, string fragment) => new(name, "", fragment, "", "off", false, false);
 }

@@ -47,7 +47,7 @@ internal sealed class RaylibFontAtlas : IDisposable
     private void Reload()
     {
         dirty = false;
-        var next = Raylib.LoadFontFromMemory(".ttf", source.Data, BaseSize, codepoints.ToArray(), codepoints.Count);
+        var next = Load();
         if (next.Texture.Id == 0 || next.GlyphCount == 0)
         {
             if (!loaded)
@@ -61,6 +61,20 @@ internal sealed class RaylibFontAtlas : IDisposable
         if (loaded) Raylib.UnloadFont(font);
         font = next;
         loaded = true;
+    }
+
+    private unsafe Font Load()
+    {
+        var wanted = codepoints.ToArray();
+        // Raylib reads the outlines straight from the font's bytes while it makes the glyphs; it keeps no pointer to them.
+        fixed (byte* data = source.Data)
+        fixed (int* chars = wanted)
+        fixed (byte* type = ".ttf\0"u8)
+        {
+            var made = Raylib.LoadFontFromMemory((sbyte*)type, data, source.Length, BaseSize, chars, wanted.Length);
+            source.ReleasePages();
+            return made;
+        }
     }
 
     public void Dispose()

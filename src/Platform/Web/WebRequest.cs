@@ -107,11 +107,19 @@ public sealed class WebRequest : PolledWait, IDisposable
     public bool Wait(TimeSpan limit) => work is null || work.Wait(limit);
 
     /// <summary>
+    /// The one rule for the addresses the system fetches from: https, or plain http to this machine. The
+    /// development setting "web.allowPlainHttp" opens plain http to any host where <paramref name="developmentHttp"/>
+    /// lets it; downloaded code and the like pass false, so only https or this machine will do for them.
+    /// </summary>
+    public static bool IsAllowedUrl(Uri uri, bool developmentHttp = true) =>
+        uri.Scheme == Uri.UriSchemeHttps
+        || (uri.Scheme == Uri.UriSchemeHttp && (uri.IsLoopback || (developmentHttp && Settings.GetBool("web.allowPlainHttp"))));
+
+    /// <summary>
     /// Plain http goes only to this machine unless the development setting "web.allowPlainHttp" is on; every
     /// other address must use https. Downloads asked for through the device bridge keep the same rule.
     /// </summary>
-    public static bool RefusesPlainHttp(Uri uri) =>
-        uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback && !Settings.GetBool("web.allowPlainHttp");
+    public static bool RefusesPlainHttp(Uri uri) => uri.Scheme == Uri.UriSchemeHttp && !IsAllowedUrl(uri);
 
     public static long MaxBodyBytes => Math.Max(0, Settings.GetLong("web.maxBodyBytes", 256L * 1024 * 1024));
 

@@ -38,6 +38,7 @@ public class MessageCoder
     private readonly byte[]?[]?[] stashes = new byte[]?[]?[NetBufferPool.LevelCount];
     private readonly int[] stashNext = new int[NetBufferPool.LevelCount];
     private readonly int[] stashEnd = new int[NetBufferPool.LevelCount];
+    private readonly bool[] stashDry = new bool[NetBufferPool.LevelCount];
     private bool stashUsed;
 
     /// <summary>The upstream sequence number; incremented before each header.</summary>
@@ -195,7 +196,7 @@ public class MessageCoder
     {
         int level = NetBufferPool.LevelIndexOf(bodySize);
         if (level < 0) return NetBufferPool.Alloc(bodySize) ?? new byte[bodySize];
-        if (stashNext[level] == stashEnd[level]) Refill(level, remaining / (bodySize + DecodeHeadLength));
+        if (stashNext[level] == stashEnd[level] && !stashDry[level]) Refill(level, remaining / (bodySize + DecodeHeadLength));
         int i = stashNext[level];
         if (i == stashEnd[level]) return NetBufferPool.Alloc(bodySize) ?? new byte[bodySize];
         stashNext[level] = i + 1;
@@ -212,7 +213,9 @@ public class MessageCoder
         if (stash is null || stash.Length < wanted) stashes[level] = stash = new byte[]?[Math.Max(wanted, stash?.Length * 2 ?? 16)];
         stashNext[level] = 0;
         stashEnd[level] = NetBufferPool.TakeIdle((level + 1) * NetBufferPool.LevelStep, stash.AsSpan(0, wanted));
-        if (stashEnd[level] > 0) stashUsed = true;
+        // A level found empty stays so for the rest of this decode: the bodies come back only after dispatch.
+        stashDry[level] = stashEnd[level] == 0;
+        stashUsed = true;
     }
 
     /// <summary>Gives back, at the end of a decode, what was taken from the pool and not used.</summary>
@@ -229,6 +232,7 @@ public class MessageCoder
                 unused.Clear();
             }
             stashNext[level] = stashEnd[level] = 0;
+            stashDry[level] = false;
         }
     }
 

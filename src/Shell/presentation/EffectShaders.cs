@@ -97,16 +97,15 @@ internal static class EffectShaders
         }
         """;
 
-    private static readonly Lazy<bool> Registered = new(() =>
-    {
-        Shader.Register(ShaderAsset.Create(Dissolve, [new ShaderAsset.Pass("", "", DissolveFragment)]));
-        Shader.Register(ShaderAsset.Create(Transparent, [new ShaderAsset.Pass("", "", TransparentFragment, "alpha", "", false, true)], queue: 3000));
-        Shader.Register(ShaderAsset.Create(Transparent2, [new ShaderAsset.Pass("", "", Transparent2Fragment, "alpha", "", false, true)], queue: 3000));
-        Shader.Register(ShaderAsset.Create(TransRim, [new ShaderAsset.Pass("", "", TransRimFragment)]));
-        return true;
-    });
+    private static readonly ShaderSet Set = new(() =>
+    [
+        ShaderAsset.Create(Dissolve, [new ShaderAsset.Pass("", "", DissolveFragment)]),
+        ShaderAsset.Create(Transparent, [new ShaderAsset.Pass("", "", TransparentFragment, "alpha", "", false, true)], queue: 3000),
+        ShaderAsset.Create(Transparent2, [new ShaderAsset.Pass("", "", Transparent2Fragment, "alpha", "", false, true)], queue: 3000),
+        ShaderAsset.Create(TransRim, [new ShaderAsset.Pass("", "", TransRimFragment)]),
+    ]);
 
-    public static void EnsureRegistered() => _ = Registered.Value;
+    public static void EnsureRegistered() => Set.EnsureRegistered();
 
     /// <summary>The shader of that name, registering these first so that their names are found.</summary>
     public static Shader? Find(string name)

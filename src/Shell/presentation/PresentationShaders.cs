@@ -14,9 +14,6 @@ public static class PresentationShaders
     public const string Actor = "Bx9/Actor/PBR-Mask-Normal-SH";
     public const string BeamLight = "x4ShaderLib/Effect/BeamLight";
 
-    private static readonly object Gate = new();
-    private static bool registered;
-
     // Samples from the pixel towards the centre; intensity 0 samples the pixel itself every time.
     private const string RadialFragment = """
         uniform sampler2D _MainTex;
@@ -148,24 +145,19 @@ public static class PresentationShaders
         }
         """;
 
-    /// <summary>Registers the shaders once; later calls do nothing.</summary>
-    public static void EnsureRegistered()
-    {
-        lock (Gate)
-        {
-            if (registered) return;
-            registered = true;
-        }
-        Shader.Register(ShaderAsset.Create(RadialBlur, [Blit("", RadialFragment)]));
-        Shader.Register(ShaderAsset.Create(GlitchRGBSplit,
+    private static readonly ShaderSet Set = new(() =>
+    [
+        ShaderAsset.Create(RadialBlur, [ShaderAsset.Pass.Blit(RadialFragment)]),
+        ShaderAsset.Create(GlitchRGBSplit,
         [
-            Blit("Horizontal", GlitchCommon + "void main() { FragColor = split(vec2(1.0, 0.0)); }"),
-            Blit("Vertical", GlitchCommon + "void main() { FragColor = split(vec2(0.0, 1.0)); }"),
-            Blit("Horizontal_Vertical", GlitchCommon + "void main() { FragColor = split(vec2(0.70710678)); }"),
-        ]));
-        Shader.Register(ShaderAsset.Create(Actor, [new ShaderAsset.Pass("Forward", "", ActorFragment)]));
-        Shader.Register(ShaderAsset.Create(BeamLight, [new ShaderAsset.Pass("Beam", BeamVertex, BeamFragment, "additive", "off", false, true)], queue: 3000));
-    }
+            ShaderAsset.Pass.Blit(GlitchCommon + "void main() { FragColor = split(vec2(1.0, 0.0)); }", "Horizontal"),
+            ShaderAsset.Pass.Blit(GlitchCommon + "void main() { FragColor = split(vec2(0.0, 1.0)); }", "Vertical"),
+            ShaderAsset.Pass.Blit(GlitchCommon + "void main() { FragColor = split(vec2(0.70710678)); }", "Horizontal_Vertical"),
+        ]),
+        ShaderAsset.Create(Actor, [new ShaderAsset.Pass("Forward", "", ActorFragment)]),
+        ShaderAsset.Create(BeamLight, [new ShaderAsset.Pass("Beam", BeamVertex, BeamFragment, "additive", "off", false, true)], queue: 3000),
+    ]);
 
-    private static ShaderAsset.Pass Blit(string name, string fragment) => new(name, "", fragment, "", "off", false, false);
+    /// <summary>Registers the shaders once; later calls do nothing.</summary>
+    public static void EnsureRegistered() => Set.EnsureRegistered();
 }

@@ -91,14 +91,13 @@ internal static class ScreenEffectShaders
         }
         """;
 
-    private static readonly Lazy<bool> Registered = new(() =>
-    {
-        Shader.Register(ShaderAsset.Create(MotionBlur, [new ShaderAsset.Pass("", "", MotionBlurFragment, "", "off", false, false)], [SplitKeyword]));
-        Shader.Register(ShaderAsset.Create(Noise, [new ShaderAsset.Pass("", "", NoiseFragment, "alpha", "off", false, true)], queue: 3000));
-        Shader.Register(ShaderAsset.Create(BlackWhite, [new ShaderAsset.Pass("", "", BlackWhiteFragment, "", "off", false, false)]));
-        Shader.Register(ShaderAsset.Create(Circle, [new ShaderAsset.Pass("", "", CircleFragment, "", "off", false, false)]));
-        return true;
-    });
+    private static readonly ShaderSet Set = new(() =>
+    [
+        ShaderAsset.Create(MotionBlur, [ShaderAsset.Pass.Blit(MotionBlurFragment)], [SplitKeyword]),
+        ShaderAsset.Create(Noise, [new ShaderAsset.Pass("", "", NoiseFragment, "alpha", "off", false, true)], queue: 3000),
+        ShaderAsset.Create(BlackWhite, [ShaderAsset.Pass.Blit(BlackWhiteFragment)]),
+        ShaderAsset.Create(Circle, [ShaderAsset.Pass.Blit(CircleFragment)]),
+    ]);
 
-    public static void EnsureRegistered() => _ = Registered.Value;
+    public static void EnsureRegistered() => Set.EnsureRegistered();
 }

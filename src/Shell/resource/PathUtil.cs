@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using ICSharpCode.SharpZipLib.Zip;
 using Platform;
 
@@ -191,7 +190,7 @@ public static class PathUtil
     }
 
     /// <summary>MD5 digest as 32 upper-case hexadecimal digits.</summary>
-    public static string GetMd5(byte[] bytes) => Convert.ToHexString(MD5.HashData(bytes));
+    public static string GetMd5(byte[] bytes) => Convert.ToHexString(Md5.HashData(bytes));
 
     private static string FileName(string name) => name.Contains('.') ? name : name + abSuffix;
 

@@ -1,4 +1,5 @@
 using Framework;
+using Platform;
 
 namespace Shell;
 
@@ -42,6 +43,5 @@ internal static class ListedRes
         || name.EndsWith(PathUtil.UpdateLuaSuffix, StringComparison.Ordinal);
 
     public static bool IsTrustedCodeSource(string url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback));
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && WebRequest.IsAllowedUrl(uri, developmentHttp: false);
 }

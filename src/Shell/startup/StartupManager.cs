@@ -95,7 +95,7 @@ public sealed class StartupManager
 
     internal static bool IsTrustedVersionUrl(string url) =>
         Uri.TryCreate(url.Replace("{", "", StringComparison.Ordinal).Replace("}", "", StringComparison.Ordinal), UriKind.Absolute, out var uri)
-        && (uri.Scheme == Uri.UriSchemeHttps || (uri.Scheme == Uri.UriSchemeHttp && !WebRequest.RefusesPlainHttp(uri)));
+        && WebRequest.IsAllowedUrl(uri);
 
     private void selectLanguage()
     {

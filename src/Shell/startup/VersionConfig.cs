@@ -85,8 +85,8 @@ public sealed class VersionConfig : BaseDownloader
             return;
         }
 
-        var doc = VersionDocument.Parse(data);
-        if (doc is null || !doc.ContainsKey("app"))
+        var doc = VersionDocument.ParseUsable(data);
+        if (doc is null)
         {
             Debuger.Err("解析失败文件" + FullName);
             StartupTip.Singleton.TipNoNetwork(nameof(VersionConfig), ReDownload, null);

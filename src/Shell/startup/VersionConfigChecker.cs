@@ -34,9 +34,9 @@ public sealed class VersionConfigChecker : BaseDownloader
         Success = false;
         base.onLoadCmp(path, success, data);
         if (data is null || !Loaded || !success) return;
-        var doc = VersionDocument.Parse(data);
+        var doc = VersionDocument.ParseUsable(data);
         Content = Encoding.UTF8.GetString(data);
-        if (doc is null || !doc.ContainsKey("app")) return;
+        if (doc is null) return;
         Success = true;
         AppVersion = doc["app"];
         IsForceUpdateApp = doc["forceApp"];

@@ -23,6 +23,9 @@ internal static class VersionDocument
         return doc;
     }
 
+    /// <summary>The document when it can be used: a JSON object that holds the application version ("app"); otherwise null.</summary>
+    public static JsonData? ParseUsable(byte[] data) => Parse(data) is { } doc && doc.ContainsKey("app") ? doc : null;
+
     /// <summary>The compact text of the document with its password masked.</summary>
     public static string ForLog(JsonData doc)
     {

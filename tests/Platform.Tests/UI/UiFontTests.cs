@@ -42,4 +42,28 @@ public class UiFontTests
             Directory.Delete(assets, true);
         }
     }
+
+    [Fact]
+    public void A_built_in_font_reads_as_its_file_before_and_after_its_pages_are_let_go()
+    {
+        var assets = Directory.CreateTempSubdirectory("uifont-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(assets, "Fonts"));
+            var bytes = FontBytes(3, 3 * 4096 + 17);
+            for (int i = 4; i < bytes.Length; i++) bytes[i] = (byte)(i * 7);
+            File.WriteAllBytes(Path.Combine(assets, "Fonts", "E.ttf"), bytes);
+            using var host = new HeadlessHost(builtInPath: assets);
+
+            var font = UiFont.LoadBuiltIn("Fonts/E")!;
+            Assert.True(font.Data.SequenceEqual(bytes));
+            font.ReleasePages();
+            Assert.Equal(bytes.Length, font.Length);
+            Assert.True(font.Data.SequenceEqual(bytes));
+        }
+        finally
+        {
+            Directory.Delete(assets, true);
+        }
+    }
 }

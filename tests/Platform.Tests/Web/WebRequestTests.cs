@@ -151,4 +151,21 @@ public sealed class WebRequestTests : IAsyncLifetime
         var remote = Run(WebRequest.Get("http://example.invalid/x"));
         Assert.Contains("plain http refused", remote.Error);
     }
+
+    [Theory]
+    [InlineData("https://cdn.example.com/a", false, true, true)]
+    [InlineData("http://127.0.0.1:8080/a", false, true, true)]
+    [InlineData("http://[::1]/a", false, true, true)]
+    [InlineData("http://cdn.example.com/a", false, false, false)]
+    [InlineData("http://cdn.example.com/a", true, true, false)]
+    [InlineData("ftp://127.0.0.1/a", true, false, false)]
+    [InlineData("file:///tmp/a", true, false, false)]
+    public void Only_https_or_this_machine_is_fetched_unless_the_development_setting_opens_plain_http(
+        string url, bool developmentSetting, bool allowed, bool allowedForCode)
+    {
+        if (developmentSetting) Settings.Set("web.allowPlainHttp", "true");
+        var uri = new Uri(url);
+        Assert.Equal(allowed, WebRequest.IsAllowedUrl(uri));
+        Assert.Equal(allowedForCode, WebRequest.IsAllowedUrl(uri, developmentHttp: false));
+    }
 }

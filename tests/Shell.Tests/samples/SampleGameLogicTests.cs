@@ -5,64 +5,36 @@ using Pack;
 using Platform;
 using Shell.Tests.net;
 using Shell.Tests.resource;
+using Shell.Tests.startup;
 
 namespace Shell.Tests.samples;
 
 /// <summary>
 /// The sample game logic's view headless against the in-process development server: the game server of the
-/// scripted echo, and the content server over the tree the packer writes from samples/Content/Server.
+/// scripted echo, and the content server over the tree the packer writes from samples/Content/Server. The view
+/// starts where the start-up sequence hands over, with the lists it fetched.
 /// </summary>
 public sealed class SampleGameLogicTests : IAsyncLifetime
 {
-    private readonly LoadingWorld world = new();
-    private readonly string tree = Directory.CreateTempSubdirectory("server-tree-").FullName;
+    private readonly SequenceWorld world = new();
     private GameServer? game;
-    private ContentServer? content;
 
-    public async Task InitializeAsync()
-    {
-        ResetLists();
-        content = new ContentServer(new ContentServerOptions { Root = tree });
-        await content.StartAsync();
-        // The packaged local configuration names the content server, whose port is known only now.
-        packer = ContentPacker.Pack(ResourceWorld.SamplesContent(), new ContentPacker.Options { GameLogicDll = [1, 2, 3, 4], ServerUrl = content.BaseUrl });
-        foreach (var (relative, bytes) in packer.Files.Where(f => f.Key.StartsWith(ContentPacker.ServerPrefix, StringComparison.Ordinal)))
-        {
-            var path = Path.Combine(tree, relative[ContentPacker.ServerPrefix.Length..]);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(path, bytes);
-        }
-        ABManager.ResetForTests(null);
-    }
+    private ContentServer content => world.Site.Server;
 
-    private ContentPacker? packer;
-
-    private static void ResetLists()
-    {
-        VersionConfig.ResetForTests();
-        ServerList.ResetForTests();
-        Notice.ResetForTests();
-        MaintainNotice.ResetForTests();
-        HistoryServer.ResetForTests();
-        WWWLoader.ResetForTests();
-        ChannelManager.Reset();
-    }
-
-    /// <summary>The packaged local configuration and channel document, as the launcher finds them in the package.</summary>
-    private void InstallLocalConfiguration()
-    {
-        File.WriteAllBytes(Path.Combine(world.BuiltInRoot, "LocalConfig.json"), packer!.Files["assets/LocalConfig.json"]);
-        File.Copy(Path.Combine(ResourceWorld.SamplesContent(), "BuiltIn", "channel.json"), Path.Combine(world.BuiltInRoot, "channel.json"));
-        ChannelManager.Init();
-    }
+    public Task InitializeAsync() => Task.CompletedTask;
 
     public async Task DisposeAsync()
     {
         world.Dispose();
-        ResetLists();
         if (game is not null) await game.DisposeAsync();
-        if (content is not null) await content.DisposeAsync();
-        Directory.Delete(tree, true);
+    }
+
+    /// <summary>Runs the start-up sequence to its hand-over, as the launcher does before the game logic starts.</summary>
+    private void StartUp()
+    {
+        Settings.Set(DemoServers.ContentUrlKey, content.BaseUrl);
+        world.Start();
+        world.StepUntil(() => world.Called == 1);
     }
 
     private SampleView StartView()
@@ -73,7 +45,9 @@ public sealed class SampleGameLogicTests : IAsyncLifetime
     }
 
     /// <summary>Frames until both probes have an outcome; the sockets and the download run in wall time.</summary>
-    private bool Settle(SampleView view) => world.StepUntil(() => (view.Net.Reply is not null || view.Net.Error is not null) && view.Bundle.Loaded is not null);
+    private void Settle(SampleView view) => world.StepUntil(() => (view.Net.Reply is not null || view.Net.Error is not null) && view.Bundle.Loaded is not null);
+
+    private string BackPath(string key) => world.DataPath(Path.Combine("ab", key));
 
     private string[] Lines() => world.Host.Renderer.LastFrame.Where(c => c.Text is not null).Select(c => c.Text!).ToArray();
 
@@ -82,12 +56,11 @@ public sealed class SampleGameLogicTests : IAsyncLifetime
     {
         game = new GameServer(new GameServerOptions());
         game.Start();
-        content!.Lists.GameServer = ("127.0.0.1", game.Port);
-        InstallLocalConfiguration();
-        Settings.Set(DemoServers.ContentUrlKey, content.BaseUrl);
+        content.Lists.GameServer = ("127.0.0.1", game.Port);
+        StartUp();
 
         var view = StartView();
-        Assert.True(Settle(view), "no outcome: " + view.Net.Status + " / " + view.Bundle.Status);
+        Settle(view);
         world.Host.Step();
 
         Assert.Equal(GameServerProbe.Greeting, view.Net.Reply);
@@ -98,7 +71,7 @@ public sealed class SampleGameLogicTests : IAsyncLifetime
         Assert.True(view.Bundle.Loaded);
         Assert.Equal("Second hero, delivered by download.", view.Bundle.About);
         Assert.Equal(1, content.Hits("/ab/1/hero_002.9"));
-        Assert.True(File.Exists(world.BackPath("hero_002.9")));
+        Assert.True(File.Exists(BackPath("hero_002.9")));
 
         var lines = Lines();
         Assert.Contains(lines, l => l.EndsWith("reply 1001 \"" + GameServerProbe.Greeting + "\"", StringComparison.Ordinal));
@@ -106,7 +79,7 @@ public sealed class SampleGameLogicTests : IAsyncLifetime
         // The game server came from the demo server list; the notices are shown in the player's language.
         Assert.Contains(view.Lists.Chosen!.id, new[] { 101, 102 });
         Assert.Contains(lines, l => l.StartsWith("server list: 4 servers in 3 groups; entering ", StringComparison.Ordinal) && l.EndsWith("at 127.0.0.1:" + game.Port, StringComparison.Ordinal));
-        Assert.True(world.StepUntil(() => view.Lists.MaintainStatus != "maintenance notice: none" && view.Lists.NoticeStatus != "notice: none"));
+        world.StepUntil(() => view.Lists.MaintainStatus != "maintenance notice: none" && view.Lists.NoticeStatus != "notice: none");
         world.Host.Step();
         lines = Lines();
         Assert.Contains("notice: 欢迎来到开发服务器。列表中的服务器都是本机的游戏服务器。", lines);
@@ -118,13 +91,12 @@ public sealed class SampleGameLogicTests : IAsyncLifetime
     [Fact]
     public void A_refused_connection_and_a_corrupted_download_show_as_failures()
     {
-        content!.Lists.GameServer = ("127.0.0.1", SocketProbe.ClosedPort());
-        InstallLocalConfiguration();
-        Settings.Set(DemoServers.ContentUrlKey, content.BaseUrl);
+        content.Lists.GameServer = ("127.0.0.1", SocketProbe.ClosedPort());
         content.SetFault("/ab/1/hero_002.9", new FaultPlan { CorruptByteAt = 40 });
+        StartUp();
 
         var view = StartView();
-        Assert.True(Settle(view), "no outcome: " + view.Net.Status + " / " + view.Bundle.Status);
+        Settle(view);
         world.Host.Step();
 
         Assert.NotNull(view.Net.Error);
@@ -132,7 +104,7 @@ public sealed class SampleGameLogicTests : IAsyncLifetime
         Assert.Null(view.Net.Reply);
         // Bytes that fail their MD5 are never loaded, nor kept.
         Assert.False(view.Bundle.Loaded);
-        Assert.False(File.Exists(world.BackPath("hero_002.9")));
+        Assert.False(File.Exists(BackPath("hero_002.9")));
         var lines = Lines();
         Assert.Contains(lines, l => l.Contains("connect failed, error code " + (int)view.Net.Error!.Value, StringComparison.Ordinal));
         Assert.Contains("bundle hero_002: failed (not loaded)", lines);
@@ -149,7 +121,7 @@ public sealed class SampleGameLogicTests : IAsyncLifetime
         Assert.Contains(frame, c => c.Text is null && c.Color == SampleView.PanelColor);
         Assert.Contains("game server: no game server configured", Lines());
         Assert.Null(view.Bundle.Loaded);
-        Assert.Equal(0, content!.Hits("/ab/back_files.json"));
+        Assert.Equal(0, content.Hits("/ab/back_files.json"));
     }
 
     [Theory]

@@ -11,26 +11,21 @@ namespace Shell.Tests.startup;
 /// assets folder, its server tree on the development content server (unpaced), a temporary data folder that
 /// survives <see cref="Restart"/> (a new process on the same device), recording views, and every console line.
 /// </summary>
-internal sealed class SequenceWorld : IDisposable
+internal sealed class SequenceWorld : StartupWorld
 {
     public const string VersionPath = "config/1000/demo/version.json";
     public const string ForceListPath = "force/1000/demo/force_files.json";
 
-    public string Data { get; } = Directory.CreateTempSubdirectory("sequence-data-").FullName;
-    public string BuiltInRoot { get; } = Directory.CreateTempSubdirectory("sequence-builtin-").FullName;
-    public ContentSite Site { get; } = new();
-    public HeadlessHost Host { get; private set; } = null!;
     public FileListWorld.Popup Popups { get; private set; } = new();
     public FileListWorld.Loading LoadingView { get; private set; } = new();
     public int Quits;
     public int Called;
-    private readonly List<(string Text, LogType Type)> lines = new();
     private readonly bool realViews;
 
     /// <param name="nextDll">The game logic the forced update delivers (none when empty).</param>
     /// <param name="packagedDll">The game logic packed into the built-in file.</param>
     /// <param name="realViews">The shipped pop-up and loading window instead of recording views.</param>
-    public SequenceWorld(byte[]? nextDll = null, byte[]? packagedDll = null, bool realViews = false)
+    public SequenceWorld(byte[]? nextDll = null, byte[]? packagedDll = null, bool realViews = false) : base("sequence")
     {
         this.realViews = realViews;
         var content = ResourceWorld.SamplesContent();
@@ -61,14 +56,9 @@ internal sealed class SequenceWorld : IDisposable
         File.WriteAllBytes(path, bytes);
     }
 
-    private void Begin()
+    protected override void Begin()
     {
-        ResetSingletons();
-        Host = new HeadlessHost(Data, BuiltInRoot);
-        new SceneObject("[CoroutineManager]").AddComponent<CoroutineManager>();
-        EngineConsole.LogMessageReceived += OnLog;
-        Debuger.Enabled = true;
-        Debuger.SetWorking();
+        base.Begin();
         Popups = new FileListWorld.Popup();
         LoadingView = new FileListWorld.Loading();
         if (!realViews)
@@ -84,27 +74,8 @@ internal sealed class SequenceWorld : IDisposable
     public void Restart()
     {
         End();
-        lock (lines) lines.Clear();
+        ClearLines();
         Begin();
-    }
-
-    private void End()
-    {
-        EngineConsole.LogMessageReceived -= OnLog;
-        Debuger.Enabled = false;
-        Host.Dispose();
-        Bundle.UnloadAll(true);
-        ResetSingletons();
-    }
-
-    private void OnLog(string text, string stack, LogType type)
-    {
-        lock (lines) lines.Add((text, type));
-    }
-
-    public List<string> Lines(LogType? type = null)
-    {
-        lock (lines) return lines.Where(l => type is null || l.Type == type).Select(l => l.Text).ToList();
     }
 
     /// <summary>Changes members of the served version document.</summary>
@@ -129,69 +100,4 @@ internal sealed class SequenceWorld : IDisposable
 
     /// <summary>The saved local forced-resource version, 0 while none has been saved.</summary>
     public int SavedForceVersion => Saved("config/LocalConfig.json")?["formal"]?["forceResVer"] ?? 0;
-
-    /// <summary>Steps frames of 50 ms until the condition holds; fails after <paramref name="seconds"/> of wall time.</summary>
-    public void StepUntil(Func<bool> done, double seconds = 20)
-    {
-        var end = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow >= end) Assert.Fail("condition not reached in time; last lines:\n" + string.Join("\n", Lines().TakeLast(20)));
-            Host.Step(0.05f);
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>Steps <paramref name="count"/> frames of 50 ms, sleeping a little so server answers can land.</summary>
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            Host.Step(0.05f);
-            Thread.Sleep(2);
-        }
-    }
-
-    private static void ResetSingletons()
-    {
-        StartupManager.ResetForTests();
-        WWWLoader.ResetForTests();
-        LocalConfig.ResetForTests();
-        VersionConfig.ResetForTests();
-        VersionConfigChecker.ResetForTests();
-        ServerList.ResetForTests();
-        Notice.ResetForTests();
-        MaintainNotice.ResetForTests();
-        HistoryServer.ResetForTests();
-        SpecialMarker.ResetForTests();
-        ApplicationUpdater.ResetForTests();
-        EventMarker.ResetForTests();
-        LaunchFlowRecord.ResetForTests();
-        ForceFileList.ResetForTests();
-        BackFileList.ResetForTests();
-        LanguageFileList.ResetForTests();
-        ABDownLoader.ResetForTests();
-        ABManager.ResetForTests(null);
-        ResManager.ResetForTests();
-        ResourceWorld.ResetSources();
-        ResDepManager.IsUnderMark = () => VersionConfig.IsUnderMark;
-        LanguageConfig.Reset();
-        ChannelManager.Reset();
-        AndroidBrigde.Reset();
-        PathUtil.ByteCode = null!;
-        StartupTip.SetView(null, null, null);
-        StartupTip.Quit = AppInfo.Quit;
-    }
-
-    public void Dispose()
-    {
-        End();
-        Site.Dispose();
-        Settings.Reset();
-        foreach (var dir in new[] { Data, BuiltInRoot })
-        {
-            try { Directory.Delete(dir, true); }
-            catch (IOException) { }
-        }
-    }
 }
