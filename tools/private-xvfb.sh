@@ -1,15 +1,19 @@
 # Sourced by run.sh and test.sh. start_private_xvfb starts Xvfb on the first free display from :90,
 # exports DISPLAY and sets xvfb_pid; stop_private_xvfb stops that one process again (by its id).
+# -noreset: by default the server resets whenever its last client leaves, and refuses connections while it
+# does, which a window opened right after another one closed would run into.
 xvfb_pid=""
 
 start_private_xvfb() {
   local n
   for n in $(seq 90 120); do
     { [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ]; } && continue
-    Xvfb ":$n" -screen 0 1600x900x24 -nolisten tcp >/dev/null 2>&1 &
+    Xvfb ":$n" -screen 0 1600x900x24 -nolisten tcp -noreset >/dev/null 2>&1 &
     xvfb_pid=$!
-    export DISPLAY=":$n"
     for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+    # Another run that took the same number at the same moment won it: this server has gone, try the next.
+    kill -0 "$xvfb_pid" 2>/dev/null || { xvfb_pid=""; continue; }
+    export DISPLAY=":$n"
     return 0
   done
   return 1

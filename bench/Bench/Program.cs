@@ -1,4 +1,7 @@
 using BenchmarkDotNet.Running;
 
 // Run with: dotnet run -c Release --project bench/Bench -- --filter '*Name*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// Interleaved same-run ratios of the forced update: dotnet run -c Release --project bench/Bench -- --paired-forced-update [ROUNDS]
+if (args.Length > 0 && args[0] == "--paired-forced-update")
+    Bench.resource.ForcedUpdateBenchmarks.Paired(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 15);
+else BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

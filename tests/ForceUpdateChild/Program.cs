@@ -20,12 +20,7 @@ new SceneObject("[CoroutineManager]").AddComponent<CoroutineManager>();
 PathUtil.resLanguage = "english";
 PathUtil.InitPath();
 
-ForceFileList.StepReached = step =>
-{
-    Console.WriteLine("STEP " + step);
-    Console.Out.Flush();
-    if (step == stopAt) Thread.Sleep(Timeout.Infinite);
-};
+ForceUpdateChild.ChildRun.PrintSteps(stopAt);
 bool done = false;
 var force = ForceFileList.Singleton;
 force.Reset(int.Parse(args[4], CultureInfo.InvariantCulture));
@@ -33,18 +28,11 @@ force.SetUrlList([args[2]]);
 force.SetDownloadUrl([args[3]]);
 force.CheckUpdate(1, () => done = true);
 
-var end = DateTime.UtcNow.AddSeconds(60);
-while (!done && DateTime.UtcNow < end)
-{
-    host.Step(0.1f);
-    Thread.Sleep(5);
-}
-if (!done)
+if (!ForceUpdateChild.ChildRun.StepUntil(host, () => done))
 {
     Console.Error.WriteLine("forced update did not finish");
     return 3;
 }
-var dll = PathUtil.LoadBytes(PathUtil.DllScriptBundleName);
-Console.WriteLine("SERVED " + (dll is null ? "none" : PathUtil.GetMd5(dll)));
+ForceUpdateChild.ChildRun.PrintServed();
 Console.WriteLine("DONE");
 return 0;

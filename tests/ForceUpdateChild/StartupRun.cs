@@ -23,27 +23,15 @@ internal static class StartupRun
         var stopAt = args.Length > 2 ? args[2] : null;
         using var host = new HeadlessHost(args[0], args[1]);
         new SceneObject("[CoroutineManager]").AddComponent<CoroutineManager>();
-        ForceFileList.StepReached = step =>
-        {
-            Console.WriteLine("STEP " + step);
-            Console.Out.Flush();
-            if (step == stopAt) Thread.Sleep(Timeout.Infinite);
-        };
+        ChildRun.PrintSteps(stopAt);
         bool done = false;
         StartupManager.Singleton.Start(() => done = true, false);
-        var end = DateTime.UtcNow.AddSeconds(60);
-        while (!done && DateTime.UtcNow < end)
-        {
-            host.Step(0.1f);
-            Thread.Sleep(5);
-        }
-        if (!done)
+        if (!ChildRun.StepUntil(host, () => done))
         {
             Console.Error.WriteLine("the start-up sequence did not finish");
             return 3;
         }
-        var dll = PathUtil.LoadBytes(PathUtil.DllScriptBundleName);
-        Console.WriteLine("SERVED " + (dll is null ? "none" : PathUtil.GetMd5(dll)));
+        ChildRun.PrintServed();
         Console.WriteLine("VERSION " + LocalConfig.Singleton.LocalForceResVersion);
         Console.WriteLine("DONE");
         return 0;

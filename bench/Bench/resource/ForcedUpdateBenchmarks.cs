@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
@@ -18,6 +19,7 @@ namespace Bench.resource;
 /// the update does (temp file and rename), for the cost of that work alone.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 10)]
 public class ForcedUpdateBenchmarks
 {
@@ -94,7 +96,10 @@ public class ForcedUpdateBenchmarks
     [Benchmark(Baseline = true)]
     public long PlainHttpClient() => Plain(checkAndReplace: false);
 
-    /// <summary>The plain run doing the update's work per file too: MD5 compared, temp file, rename.</summary>
+    /// <summary>
+    /// The plain run with the update's guarantees, written plainly: every MD5 compared, each file written to a temp file
+    /// and renamed, and all of them flushed to disk at the end (side by side, as the update's flusher does).
+    /// </summary>
     [Benchmark]
     public long PlainHttpClientChecked() => Plain(checkAndReplace: true);
 
@@ -105,6 +110,65 @@ public class ForcedUpdateBenchmarks
     /// <summary>Frames of 1/60 s, as the window host runs them with vertical sync.</summary>
     [Benchmark]
     public long ForcedUpdate60Hz() => Run(frameSeconds: 1.0 / 60);
+
+    /// <summary>
+    /// The four runs interleaved, <paramref name="rounds"/> times in one process, each round in a rotated order: on a
+    /// machine shared with other work the load then falls on all four alike, and each round gives its own ratios. Prints
+    /// every round and the medians of the times and of the per-round ratios to the plain run.
+    /// </summary>
+    public static void Paired(int rounds)
+    {
+        var bench = new ForcedUpdateBenchmarks();
+        var runs = new (string Name, Func<long> Run)[]
+        {
+            (nameof(PlainHttpClient), bench.PlainHttpClient), (nameof(PlainHttpClientChecked), bench.PlainHttpClientChecked),
+            (nameof(ForcedUpdate), bench.ForcedUpdate), (nameof(ForcedUpdate60Hz), bench.ForcedUpdate60Hz),
+        };
+        var times = runs.ToDictionary(r => r.Name, _ => new List<double>());
+        var ratios = runs.ToDictionary(r => r.Name, _ => new List<double>());
+        bench.Setup();
+        try
+        {
+            for (int round = -1; round < rounds; round++)
+            {
+                var ms = new Dictionary<string, double>();
+                for (int i = 0; i < runs.Length; i++)
+                {
+                    var (name, run) = runs[(i + Math.Max(round, 0)) % runs.Length];
+                    bench.Fresh();
+                    var watch = Stopwatch.StartNew();
+                    run();
+                    ms[name] = watch.Elapsed.TotalMilliseconds;
+                    bench.Drop();
+                }
+                // The first round warms up.
+                if (round < 0) continue;
+                foreach (var (name, _) in runs)
+                {
+                    times[name].Add(ms[name]);
+                    ratios[name].Add(ms[name] / ms[nameof(PlainHttpClient)]);
+                }
+                Console.WriteLine("round " + (round + 1) + ": " + string.Join(", ", runs.Select(r => r.Name + " " + ms[r.Name].ToString("F0", CultureInfo.InvariantCulture) + " ms")));
+            }
+        }
+        finally
+        {
+            bench.Cleanup();
+        }
+        Console.WriteLine("| Method | Median | Median of the per-round ratios | Ratios (min-max) |");
+        Console.WriteLine("|---|---:|---:|---:|");
+        foreach (var (name, _) in runs)
+            Console.WriteLine("| " + name + " | " + Median(times[name]).ToString("F1", CultureInfo.InvariantCulture) + " ms | "
+                + Median(ratios[name]).ToString("F2", CultureInfo.InvariantCulture) + " | "
+                + ratios[name].Min().ToString("F2", CultureInfo.InvariantCulture) + "-" + ratios[name].Max().ToString("F2", CultureInfo.InvariantCulture) + " |");
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        int mid = sorted.Count / 2;
+        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+    }
 
     private long Plain(bool checkAndReplace)
     {
@@ -119,11 +183,13 @@ public class ForcedUpdateBenchmarks
             if (checkAndReplace)
             {
                 if (PathUtil.GetMd5(bytes) != file.Md5) throw new InvalidDataException(file.Key);
-                AtomicFile.WriteAllBytes(path, bytes);
+                AtomicFile.WriteAllBytes(path, bytes, flushToDisk: false);
             }
             else await File.WriteAllBytesAsync(path, bytes, cancel).ConfigureAwait(false);
             Interlocked.Add(ref total, bytes.Length);
         }).GetAwaiter().GetResult();
+        if (checkAndReplace)
+            Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = 16 }, file => AtomicFile.FlushToDisk(Path.Combine(folder, file.Key)));
         return total;
     }
 

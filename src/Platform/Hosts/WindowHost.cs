@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Platform;
@@ -14,6 +15,8 @@ public static class WindowHost
 
     /// <summary>Frame of the screenshot when a screenshot is asked for without a frame count.</summary>
     public const int DefaultScreenshotFrame = 60;
+
+    private static bool glKept;
 
     /// <summary>The renderer of the open window (null when none is open), for installing fonts and text drawers.</summary>
     public static RaylibRenderer? Renderer { get; private set; }
@@ -37,8 +40,7 @@ public static class WindowHost
         var flags = ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title))
         {
             Console.Error.WriteLine("the window could not be opened");
             return ExitFailed;
@@ -107,6 +109,40 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    /// <summary>Opens the native window while a connection of our own keeps the X display from resetting.</summary>
+    private static bool OpenWindow(int width, int height, string title)
+    {
+        if (!X11DisplayHold.Applies) return InitNativeWindow(width, height, title);
+        using var hold = X11DisplayHold.Connect();
+        if (hold is null)
+        {
+            Console.Error.WriteLine("no connection to the X display " + Environment.GetEnvironmentVariable("DISPLAY"));
+            return false;
+        }
+        return InitNativeWindow(width, height, title);
+    }
+
+    /// <summary>
+    /// The native open alone: true with the window open, false with nothing left open. The native library goes on
+    /// into GL when its platform did not start, through the entry points it looked up for the window before; the
+    /// windowing layer unloads the system GL library with each window, so those would point into unmapped code.
+    /// The library is kept loaded instead, and without a context its entry points do nothing.
+    /// </summary>
+    internal static bool InitNativeWindow(int width, int height, string title)
+    {
+        if (!glKept && (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()))
+        {
+            glKept = true;
+            NativeLibrary.TryLoad("libGLX.so.0", out _);
+            NativeLibrary.TryLoad("libGL.so.1", out _);
+        }
+        Raylib.InitWindow(width, height, title);
+        if (Raylib.IsWindowReady()) return true;
+        // Frees the half-made state (default font, draw batch) before the next attempt makes its own.
+        Raylib.CloseWindow();
+        return false;
     }
 
     /// <summary>Whether a window can open here; on Linux that needs an X or Wayland display.</summary>

@@ -208,33 +208,56 @@ public sealed class WebRequest : PolledWait, IDisposable
             error = "HTTP/1.1 " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase;
     }
 
+    /// <summary>
+    /// Reads the body. With an announced length it goes straight into an array of that length (no second copy of a
+    /// large body); a body that ends early or runs past it comes back shorter or longer, which the caller reports.
+    /// </summary>
     private async Task<byte[]> ReadBody(Stream stream, long length)
     {
         var max = MaxBodyBytes;
-        var output = new MemoryStream(length > 0 ? (int)Math.Min(length, int.MaxValue) : 0);
+        using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+        if (length >= 0 && length <= max)
+        {
+            var body = new byte[length];
+            int filled = 0;
+            while (filled < body.Length)
+            {
+                int n = await ReadChunk(stream, body.AsMemory(filled), stall).ConfigureAwait(false);
+                if (n <= 0) return body.AsSpan(0, filled).ToArray();
+                filled += n;
+                Interlocked.Add(ref downloaded, n);
+            }
+            var extra = new byte[1];
+            if (await ReadChunk(stream, extra, stall).ConfigureAwait(false) <= 0) return body;
+            Interlocked.Add(ref downloaded, 1);
+            return [.. body, extra[0]];
+        }
+        var output = new MemoryStream();
         var chunk = new byte[16384];
         while (true)
         {
-            int n;
-            using (var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token))
-            {
-                if (StallTimeout > 0) stall.CancelAfter(TimeSpan.FromSeconds(StallTimeout));
-                try
-                {
-                    n = await stream.ReadAsync(chunk, stall.Token).ConfigureAwait(false);
-                }
-                catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
-                {
-                    stalled = true;
-                    throw;
-                }
-            }
+            int n = await ReadChunk(stream, chunk, stall).ConfigureAwait(false);
             if (n <= 0) break;
             if (output.Length + n > max) throw new WebFailure("body larger than " + max.ToString(CultureInfo.InvariantCulture) + " bytes");
             output.Write(chunk, 0, n);
             Interlocked.Add(ref downloaded, n);
         }
         return output.ToArray();
+    }
+
+    /// <summary>One read, failing as a stall when no byte comes for <see cref="StallTimeout"/> seconds.</summary>
+    private async ValueTask<int> ReadChunk(Stream stream, Memory<byte> into, CancellationTokenSource stall)
+    {
+        if (StallTimeout > 0) stall.CancelAfter(TimeSpan.FromSeconds(StallTimeout));
+        try
+        {
+            return await stream.ReadAsync(into, stall.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            stalled = true;
+            throw;
+        }
     }
 
     private sealed class WebFailure(string message) : Exception(message);

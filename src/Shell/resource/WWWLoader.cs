@@ -84,6 +84,8 @@ public sealed class WWWLoader
     private readonly List<string> loadingList = new();
     // Cache files whose write has not finished: never served, never written twice at once.
     private readonly HashSet<string> writing = new(StringComparer.Ordinal);
+    // The cache folder was made and its index looked at.
+    private bool cacheReady;
 
     public static WWWLoader Singleton => instance ??= new WWWLoader();
 
@@ -123,7 +125,8 @@ public sealed class WWWLoader
         string? version, bool useCache, bool priority, long maxBytes = 0)
     {
         url ??= string.Empty;
-        initCache();
+        // With the cache off the folder and the index matter only once: switching the cache on sets them up again.
+        if (m_usecache || !cacheReady) initCache();
         if (loadingMap.TryGetValue(url, out var pending))
         {
             pending.cmpCb += cmpCb;
@@ -191,6 +194,7 @@ public sealed class WWWLoader
             Debuger.Err("WWWLoader cache folder", e.Message);
             return;
         }
+        cacheReady = true;
         if (cacheVersionMap.Count > 0 || !File.Exists(IndexPath)) return;
         try
         {

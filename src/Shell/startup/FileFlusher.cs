@@ -10,7 +10,7 @@ namespace Shell;
 /// </summary>
 internal sealed class FileFlusher
 {
-    private const int Parallelism = 8;
+    private const int Parallelism = 16;
 
     private readonly List<string> pending = new();
     private bool draining;

@@ -85,14 +85,16 @@ public class ForceFileList : BaseDownloader
         var language = PathUtil.resLanguage;
         bool languageChanged = Prefs.HasKey(Updated_Language_Key) && Prefs.GetString(Updated_Language_Key) != language;
         Prefs.SetString(Updated_Language_Key, language);
-        Prefs.Save();
         if (mVersion > 0 && (localVersion < mVersion || languageChanged || mVersion == ForceCheckVersion))
         {
             LaunchFlowRecord.DoEvent(FlowEvent.CheckResUpdateResult, "1");
             urlIdx = 0;
             Download();
+            // Saved while the list is on its way: the save waits for the disk, and the answer comes in a later frame anyway.
+            Prefs.Save();
             return;
         }
+        Prefs.Save();
         LaunchFlowRecord.DoEvent(FlowEvent.CheckResUpdateResult, "0");
         Call(mCallback);
     }

@@ -17,18 +17,8 @@ public sealed class PostProcessWindowTests
         WindowScene.Run(() =>
         {
             target = new RenderTexture(Size, Size);
-            var camera = new SceneObject("camera").AddComponent<Camera>();
-            camera.Transform.Position = new Vector3(0, 0, -5);
-            camera.Orthographic = true;
-            camera.OrthographicSize = 2; // 16 pixels a unit: the unit square covers 24..40
-            camera.BackgroundColor = Color.Black;
-            camera.TargetTexture = target;
-            camera.SceneObject.AddComponent<PostProcessLayer>();
-            var square = Primitives.Create(PrimitiveType.Quad);
-            square.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Engine/Unlit")) { Color = Color.White };
-            var volume = new SceneObject("volume").AddComponent<PostProcessVolume>();
-            volume.profile = new PostProcessProfile();
-            bloom = volume.profile.AddSettings<Bloom>();
+            // 16 pixels a unit: the unit square covers 24..40
+            bloom = PostProcessScene.WhiteSquare(target).AddSettings<Bloom>();
             bloom.threshold.Override(0.5f);
             bloom.intensity.Override(0f);
             new SceneObject("sampler").AddComponent<Sampler>().StartRoutine(Sample());

@@ -27,18 +27,7 @@ public sealed class PostProcessingExtendWindowTests
         WindowScene.Run(() =>
         {
             target = new RenderTexture(Size, Size);
-            var camera = new SceneObject("camera").AddComponent<Camera>();
-            camera.Transform.Position = new Vector3(0, 0, -5);
-            camera.Orthographic = true;
-            camera.OrthographicSize = 2;
-            camera.BackgroundColor = Color.Black;
-            camera.TargetTexture = target;
-            camera.SceneObject.AddComponent<PostProcessLayer>();
-            var square = Primitives.Create(PrimitiveType.Quad);
-            square.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Engine/Unlit")) { Color = Color.White };
-            var volume = new SceneObject("volume").AddComponent<PostProcessVolume>();
-            volume.profile = new PostProcessProfile();
-            setUp(volume.profile);
+            setUp(PostProcessScene.WhiteSquare(target));
             new SceneObject("steps").AddComponent<Stepper>().StartRoutine(Run());
         }, frames: 2 * steps.Length + 3, probe: () => { }, width: 160, height: 160);
 

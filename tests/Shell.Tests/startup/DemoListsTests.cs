@@ -1,7 +1,6 @@
 using DevServer.Game;
 using Framework;
 using GameLogic;
-using Pack;
 using Platform;
 using Shell.Tests.net;
 using Shell.Tests.resource;
@@ -22,15 +21,7 @@ public sealed class DemoListsTests : IAsyncLifetime
     {
         game.Start();
         world.Site.Server.Lists.GameServer = ("127.0.0.1", game.Port);
-        var content = ResourceWorld.SamplesContent();
-        var packer = ContentPacker.Pack(content, new ContentPacker.Options { GameLogicDll = [1], ServerUrl = world.Site.Server.BaseUrl });
-        foreach (var (relative, bytes) in packer.Files)
-        {
-            if (relative.StartsWith(ContentPacker.ServerPrefix, StringComparison.Ordinal)) world.Site.Put(relative[ContentPacker.ServerPrefix.Length..], bytes);
-            else if (relative == "assets/LocalConfig.json") File.WriteAllBytes(Path.Combine(world.BuiltInRoot, "LocalConfig.json"), bytes);
-        }
-        File.Copy(Path.Combine(content, "BuiltIn", "channel.json"), Path.Combine(world.BuiltInRoot, "channel.json"));
-        ChannelManager.Init();
+        world.InstallDemoLauncher();
         LocalConfig.Singleton.Init();
         bool read = false;
         VersionConfig.Singleton.SetUrlList(LocalConfig.Singleton.ConfigUrlList);

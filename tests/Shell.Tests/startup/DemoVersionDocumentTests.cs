@@ -1,4 +1,3 @@
-using Pack;
 using Shell.Tests.resource;
 
 namespace Shell.Tests.startup;
@@ -13,15 +12,7 @@ public class DemoVersionDocumentTests : IDisposable
     [Fact]
     public void The_demo_version_document_is_fetched_through_the_local_configuration_and_read()
     {
-        var content = ResourceWorld.SamplesContent();
-        var packer = ContentPacker.Pack(content, new ContentPacker.Options { GameLogicDll = [1], ServerUrl = world.Site.Server.BaseUrl });
-        foreach (var (relative, bytes) in packer.Files)
-        {
-            if (relative.StartsWith(ContentPacker.ServerPrefix, StringComparison.Ordinal)) world.Site.Put(relative[ContentPacker.ServerPrefix.Length..], bytes);
-            else if (relative == "assets/LocalConfig.json") File.WriteAllBytes(Path.Combine(world.BuiltInRoot, "LocalConfig.json"), bytes);
-        }
-        File.Copy(Path.Combine(content, "BuiltIn", "channel.json"), Path.Combine(world.BuiltInRoot, "channel.json"));
-        ChannelManager.Init();
+        world.InstallDemoLauncher();
 
         var local = LocalConfig.Singleton;
         local.Init();

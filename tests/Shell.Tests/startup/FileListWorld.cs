@@ -11,20 +11,24 @@ namespace Shell.Tests.startup;
 /// </summary>
 internal sealed class FileListWorld : IDisposable
 {
+    /// <summary>A pop-up view that records every question shown and how often it was closed.</summary>
     public sealed class Popup : IPopupUI
     {
         public readonly List<(string Tip, Action? Yes, Action? No)> Shown = new();
+        public int Disposed;
         public void ShowTip(string tip, Action? yes, Action? no) => Shown.Add((tip, yes, no));
         public void SetButtonStr(string title, string yesStr, string noStr) { }
-        public void Dispose() { }
+        public void Dispose() => Disposed++;
     }
 
+    /// <summary>A loading view that records every tip and progress value.</summary>
     public sealed class Loading : ILoadingUI
     {
+        public readonly List<string> Tips = new();
         public readonly List<float> Progress = new();
         public void Dispose() { }
         public void SetProgress(float progress) => Progress.Add(progress);
-        public void Tip(string tip) { }
+        public void Tip(string tip) => Tips.Add(tip);
     }
 
     /// <summary>One entry of a published list and its bytes.</summary>

@@ -4,28 +4,10 @@ namespace Shell.Tests.startup;
 
 public class StartupTipTests : IDisposable
 {
-    private sealed class Popup : IPopupUI
-    {
-        public readonly List<(string Tip, Action? Yes, Action? No)> Shown = new();
-        public int Disposed;
-        public void ShowTip(string tip, Action? yes, Action? no) => Shown.Add((tip, yes, no));
-        public void SetButtonStr(string title, string yesStr, string noStr) { }
-        public void Dispose() => Disposed++;
-    }
-
-    private sealed class Loading : ILoadingUI
-    {
-        public readonly List<string> Tips = new();
-        public readonly List<float> Progress = new();
-        public void Dispose() { }
-        public void SetProgress(float progress) => Progress.Add(progress);
-        public void Tip(string tip) => Tips.Add(tip);
-    }
-
     private readonly string assets = Path.Combine(Path.GetTempPath(), "tip-" + Guid.NewGuid().ToString("N"));
     private readonly HeadlessHost host;
-    private readonly Popup popup = new();
-    private readonly Loading loading = new();
+    private readonly FileListWorld.Popup popup = new();
+    private readonly FileListWorld.Loading loading = new();
     private int quits;
 
     public StartupTipTests()

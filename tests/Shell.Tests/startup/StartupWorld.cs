@@ -1,4 +1,5 @@
 using Framework;
+using Pack;
 using Platform;
 using Shell.Tests.resource;
 
@@ -68,6 +69,23 @@ internal class StartupWorld : IDisposable
     public string Url(string relative) => Site.Server.BaseUrl + relative;
 
     public void WriteBuiltIn(string name, string text) => File.WriteAllText(Path.Combine(BuiltInRoot, name), text);
+
+    /// <summary>
+    /// The demo packed from samples/Content for this site: its server tree served, its packaged local configuration
+    /// and channel document in the built-in folder as the launcher finds them, and the channel read.
+    /// </summary>
+    public void InstallDemoLauncher()
+    {
+        var content = ResourceWorld.SamplesContent();
+        var packer = ContentPacker.Pack(content, new ContentPacker.Options { GameLogicDll = [1], ServerUrl = Site.Server.BaseUrl });
+        foreach (var (relative, bytes) in packer.Files)
+        {
+            if (relative.StartsWith(ContentPacker.ServerPrefix, StringComparison.Ordinal)) Site.Put(relative[ContentPacker.ServerPrefix.Length..], bytes);
+            else if (relative == "assets/LocalConfig.json") File.WriteAllBytes(Path.Combine(BuiltInRoot, "LocalConfig.json"), bytes);
+        }
+        File.Copy(Path.Combine(content, "BuiltIn", "channel.json"), Path.Combine(BuiltInRoot, "channel.json"));
+        ChannelManager.Init();
+    }
 
     /// <summary>Steps frames of 50 ms until the condition holds; fails after <paramref name="seconds"/> of wall time.</summary>
     public void StepUntil(Func<bool> done, double seconds = 20)

@@ -7,20 +7,13 @@ namespace Shell.Tests.startup;
 public class VersionConfigTests : IDisposable
 {
     private readonly StartupWorld world = new();
-    private readonly List<string> noNetwork = new();
-
-    private sealed class Popup(List<string> shown) : IPopupUI
-    {
-        public void ShowTip(string tip, Action? yes, Action? no) => shown.Add(tip);
-        public void SetButtonStr(string title, string yesStr, string noStr) { }
-        public void Dispose() { }
-    }
+    private readonly FileListWorld.Popup popup = new();
 
     public VersionConfigTests()
     {
         world.WriteBuiltIn("channel.json", """{ "current": "nosdk", "nosdk": "1000" }""");
         ChannelManager.Init();
-        StartupTip.SetView(new Popup(noNetwork), null, null);
+        StartupTip.SetView(popup, null, null);
     }
 
     public void Dispose() => world.Dispose();
@@ -43,7 +36,7 @@ public class VersionConfigTests : IDisposable
         var config = VersionConfig.Singleton;
         config.SetUrlList(LocalConfig.Singleton.ConfigUrlList);
         config.CheckUpdate(() => called = true, false);
-        world.StepUntil(() => called || noNetwork.Count > 0);
+        world.StepUntil(() => called || popup.Shown.Count > 0);
         return called;
     }
 
@@ -165,7 +158,7 @@ public class VersionConfigTests : IDisposable
         Assert.Equal(["失败后自动从新下载>,1", "失败后自动从新下载>,2", "失败后自动从新下载>,3", "失败后自动从新下载>,4"],
             world.Lines().Where(l => l.StartsWith("失败后自动从新下载>", StringComparison.Ordinal)));
         Assert.Equal(5, world.Errors.Count(l => l == "网络错误:Shell.VersionConfig"));
-        Assert.Single(noNetwork);
+        Assert.Single(popup.Shown);
         Assert.Equal(0, VersionConfig.Singleton.failedTimes);
     }
 
@@ -178,7 +171,7 @@ public class VersionConfigTests : IDisposable
         LocalConfiguration();
         ServeDocument(text);
         Assert.False(Fetch());
-        Assert.Single(noNetwork);
+        Assert.Single(popup.Shown);
         Assert.Contains(world.Errors, l => l == "解析失败文件Shell.VersionConfig");
         Assert.Equal(1, world.Site.Server.Hits("/cfg/1000/tagA/version.json"));
     }
