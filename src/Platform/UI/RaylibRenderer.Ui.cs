@@ -81,7 +81,8 @@ public sealed partial class RaylibRenderer : IUiRenderer
 
         public void Dispose()
         {
-            if (native.Id != 0 && Raylib.IsWindowReady()) Raylib.UnloadTexture(native);
+            // Ids start over with each window: the one of a closed window may name a texture of the open one.
+            if (native.Id != 0 && ReferenceEquals(owner, WindowHost.Renderer)) Raylib.UnloadTexture(native);
             native = default;
         }
     }

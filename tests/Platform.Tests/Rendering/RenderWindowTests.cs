@@ -79,6 +79,27 @@ public sealed class RenderWindowTests
             global::Platform.Graphics.Blit(source, destination, material ??= new Material(Shader.Find("Test/Invert")), 0);
     }
 
+    /// <summary>
+    /// Native ids start over with each window, so a picture uploaded in a closed window and disposed in the next
+    /// must not free that window's texture of the same id (here the camera's target).
+    /// </summary>
+    [WindowFact]
+    public void A_picture_uploaded_in_a_closed_window_frees_nothing_of_the_next_one()
+    {
+        var picture = Texture.FromPng(PngFile.Encode(2, 2, new byte[16]), "earlier window")!;
+        WindowScene.Run(() => WindowHost.Renderer!.DrawTexture(picture, 0, 0, 2, 2, Color.White), frames: 1, probe: () => { });
+        RenderTexture? target = null;
+        WindowScene.Run(() =>
+        {
+            target = new RenderTexture(Size, Size);
+            MakeCamera(target).BackgroundColor = Color.Red;
+        }, frames: 3, probe: () =>
+        {
+            picture.Dispose();
+            AssertNear(Color.Red, target!.GetPixel(4, 4), "the camera's target");
+        });
+    }
+
     private static Camera MakeCamera(RenderTexture target)
     {
         var camera = new SceneObject("camera").AddComponent<Camera>();
