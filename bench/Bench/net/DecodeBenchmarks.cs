@@ -49,21 +49,7 @@ public class DecodeBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = Frames)]
-    public int Coder()
-    {
-        int seen = 0;
-        foreach (var chunk in chunks)
-        {
-            coder.Decode(chunk, chunk.Length, ref queue);
-            while (queue.TryDequeue(out var record))
-            {
-                spent.Add(record.ByteContent);
-                seen++;
-            }
-            spent.ReturnAll();
-        }
-        return seen;
-    }
+    public int Coder() => DecodePass.Run(coder, chunks, ref queue, spent);
 
     /// <summary>The plain reader: each payload copied into a new array.</summary>
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]

@@ -62,21 +62,7 @@ public class DecodeReadBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = Frames)]
-    public int Coder()
-    {
-        int seen = 0;
-        foreach (var read in reads)
-        {
-            coder.Decode(read, read.Length, ref queue);
-            while (queue.TryDequeue(out var record))
-            {
-                spent.Add(record.ByteContent);
-                seen++;
-            }
-            spent.ReturnAll();
-        }
-        return seen;
-    }
+    public int Coder() => DecodePass.Run(coder, reads, ref queue, spent);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
     public int LengthPrefix()

@@ -29,6 +29,14 @@ internal static class ClipNodes
         string.IsNullOrEmpty(path) ? null : SceneObject.Find(path)?.Transform;
 
     /// <summary>The first named-animation component on the node or, depth first, on its active descendants.</summary>
+    /// <summary>The clip's node: the one held while it lives, else the one at its path; an error line when neither is there.</summary>
+    public static Transform? Current(ref Transform? node, string path)
+    {
+        if (!IsAlive(node)) node = Find(path);
+        if (node is null) EngineConsole.Error("找不到父节点对象>" + path);
+        return node;
+    }
+
     public static Animation? FirstAnimation(Transform node)
     {
         if (node.SceneObject.GetComponent<Animation>() is { } own) return own;

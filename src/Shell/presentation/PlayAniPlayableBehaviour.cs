@@ -13,13 +13,8 @@ public sealed class PlayAniPlayableBehaviour : PlayableBehaviour
     public override void OnBehaviourPlay(Playable playable, FrameData info)
     {
         if (!AppInfo.IsPlaying) return;
-        if (!ClipNodes.IsAlive(parentNode)) parentNode = ClipNodes.Find(path);
-        if (parentNode is null)
-        {
-            EngineConsole.Error("找不到父节点对象>" + path);
-            return;
-        }
+        if (ClipNodes.Current(ref parentNode, path) is not { } node) return;
         if (aniName.Length == 0) return;
-        if (ClipNodes.FirstAnimation(parentNode) is { } ani) ani.CrossFade(aniName, fadeTime, FadeMode.FixedDuration);
+        if (ClipNodes.FirstAnimation(node) is { } ani) ani.CrossFade(aniName, fadeTime, FadeMode.FixedDuration);
     }
 }

@@ -18,17 +18,12 @@ public sealed class TweenMovePlayableBehaviour : PlayableBehaviour
     public override void OnBehaviourPlay(Playable playable, FrameData info)
     {
         if (!AppInfo.IsPlaying) return;
-        if (!ClipNodes.IsAlive(parentNode)) parentNode = ClipNodes.Find(path);
-        if (parentNode is null)
-        {
-            EngineConsole.Error("找不到父节点对象>" + path);
-            return;
-        }
+        if (ClipNodes.Current(ref parentNode, path) is not { } node) return;
         if (movePath.Length == 0) return;
-        var ani = ClipNodes.FirstAnimation(parentNode);
+        var ani = ClipNodes.FirstAnimation(node);
         if (ani is not null && moveAniName.Length > 0) ani.CrossFade(moveAniName, 0, FadeMode.FixedDuration);
         tweener?.Kill();
-        tweener = Tweens.MoveAlongPath(parentNode, movePath, moveTime).SetEase(moveEase).OnComplete(() =>
+        tweener = Tweens.MoveAlongPath(node, movePath, moveTime).SetEase(moveEase).OnComplete(() =>
         {
             if (ani is not null && moveEndAni.Length > 0) ani.CrossFade(moveEndAni, 0, FadeMode.FixedDuration);
         });
