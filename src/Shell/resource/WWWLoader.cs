@@ -46,7 +46,7 @@ public sealed class WWWLoader
         public bool Abandoned;
         public float LastProgress;
         public ulong LastBytes;
-        public float LastChange;
+        public double LastChange;
         public double NextPoll;
     }
 
@@ -329,8 +329,8 @@ public sealed class WWWLoader
     /// <summary>Every 0.1 s of real time: progress to the callbacks, the stall limit and the body bound.</summary>
     private void Poll(Transfer transfer)
     {
-        // The stall limit is measured as the progress callers see the clock (single precision).
-        float now = GameTime.RealtimeSinceStartup;
+        // Double seconds: a single-precision clock loses the 0.1 s steps after a long uptime.
+        double now = GameTime.RealtimeSinceStartupExact;
         if (!transfer.Seen)
         {
             See(transfer, now);
@@ -363,7 +363,7 @@ public sealed class WWWLoader
         CallUpdate(info, transfer.Url, progress);
     }
 
-    private static void See(Transfer transfer, float now)
+    private static void See(Transfer transfer, double now)
     {
         transfer.Seen = true;
         transfer.LastChange = now;
@@ -384,7 +384,7 @@ public sealed class WWWLoader
 
     private void Deliver(Transfer transfer)
     {
-        if (!transfer.Seen) See(transfer, GameTime.RealtimeSinceStartup);
+        if (!transfer.Seen) See(transfer, GameTime.RealtimeSinceStartupExact);
         if (transfer.Abandoned) return;
         var (url, info, request) = (transfer.Url, transfer.Info, transfer.Request);
         var error = request.Error;
@@ -443,12 +443,12 @@ public sealed class WWWLoader
         yield return new ArrivalOrSeconds(request, PollSeconds);
         float lastProgress = 0;
         ulong lastBytes = 0;
-        float lastChange = GameTime.RealtimeSinceStartup;
+        double lastChange = GameTime.RealtimeSinceStartupExact;
         while (true)
         {
             float progress = Progress(request);
             ulong bytes = request.DownloadedBytes;
-            float now = GameTime.RealtimeSinceStartup;
+            double now = GameTime.RealtimeSinceStartupExact;
             if (!Approximately(progress, lastProgress) || bytes != lastBytes)
             {
                 lastProgress = progress;
@@ -504,7 +504,7 @@ public sealed class WWWLoader
             TryDelete(cachePath + cacheName);
             lastProgress = 0;
             lastBytes = 0;
-            lastChange = GameTime.RealtimeSinceStartup;
+            lastChange = GameTime.RealtimeSinceStartupExact;
         }
         loadInfo? done = info;
         ClassCacheManager.Delete(ref done);

@@ -154,12 +154,12 @@ public class WWWLoaderTests : IDisposable
         var r = Get("slow.bin");
         // Real seconds from the first byte on; the answer's bytes come on the server's own time.
         world.StepUntil(() => r.Done || r.Progress.Any(p => p > 0));
-        float sawBytes = GameTime.RealtimeSinceStartup;
+        double sawBytes = GameTime.RealtimeSinceStartupExact;
         world.StepUntil(() => r.Done, seconds: 20);
 
         Assert.InRange(r.Progress.Max(), 0.01f, 0.99f);
         Assert.Equal((false, (byte[]?)null), r.Calls[0]);
-        Assert.True(GameTime.RealtimeSinceStartup - sawBytes > 5f);
+        Assert.True(GameTime.RealtimeSinceStartupExact - sawBytes > 5);
         Assert.Contains(world.Errors, l => l.StartsWith("自定义超时>,5,", StringComparison.Ordinal));
     }
 

@@ -4,12 +4,12 @@ using Platform;
 
 namespace Shell.Tests.startup;
 
-public sealed class SpecialMarkerTests : IDisposable
+public sealed class ReviewMarkCheckTests : IDisposable
 {
     private readonly StartupWorld world = new();
     private int called;
 
-    public SpecialMarkerTests()
+    public ReviewMarkCheckTests()
     {
         world.WriteBuiltIn("channel.json", """{ "current": "nosdk", "nosdk": "1000" }""");
         ChannelManager.Init();
