@@ -108,13 +108,6 @@ public static class AppInfo
         set => _reachability = value;
     }
 
-    /// <summary>
-    /// Whether the network is the carrier's mobile data, the same as <see cref="InternetReachability"/> saying so.
-    /// Only a test or the setting can say so on a desktop, so the network interfaces are not looked at (which
-    /// loads a library of its own).
-    /// </summary>
-    public static bool IsViaCarrier => (_reachability ?? ConfiguredReachability()) == NetworkReachability.ViaCarrier;
-
     /// <summary>Starts the program that opens web pages; tests replace it to see the URL.</summary>
     public static Func<string, bool> UrlLauncher { get; set; } = LaunchBrowser;
 

@@ -191,7 +191,7 @@ public class ForceFileList : BaseDownloader
             return;
         }
 
-        if (AppInfo.IsViaCarrier)
+        if (AppInfo.InternetReachability == NetworkReachability.ViaCarrier)
             StartupTip.Singleton.TipForceResUpdate(doc["title"], doc["tip"], totalSize / 1024, startDownload);
         else startDownload();
     }

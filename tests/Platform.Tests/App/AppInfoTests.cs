@@ -46,21 +46,6 @@ public class AppInfoTests
         Assert.Equal(opened is null ? Array.Empty<string>() : new[] { opened }, seen);
     }
 
-    [Theory]
-    [InlineData(null, "", false)]
-    [InlineData(null, "mobile", true)]
-    [InlineData(null, "lan", false)]
-    [InlineData(NetworkReachability.ViaCarrier, "lan", true)]
-    [InlineData(NetworkReachability.ViaLocalArea, "mobile", false)]
-    public void Carrier_data_is_what_the_network_state_says(NetworkReachability? set, string setting, bool carrier)
-    {
-        using var _ = new HeadlessHost();
-        Settings.Set("app.reachability", setting);
-        if (set is { } reach) AppInfo.InternetReachability = reach;
-        Assert.Equal(AppInfo.InternetReachability == NetworkReachability.ViaCarrier, AppInfo.IsViaCarrier);
-        Assert.Equal(carrier, AppInfo.IsViaCarrier);
-    }
-
     [Fact]
     public void Device_id_is_made_once_per_install_and_languages_map_by_culture()
     {
