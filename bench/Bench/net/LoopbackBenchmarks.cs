@@ -73,6 +73,7 @@ public class LoopbackBenchmarks
     {
         try
         {
+            ReportMemory();
             Report("median latency, paced (MessageHandle)", Paced(useHandle: true));
             Report("median latency, paced (raw socket)", Paced(useHandle: false));
             Burst(10_000);
@@ -224,6 +225,17 @@ public class LoopbackBenchmarks
             "// burst of {0}: {1} frames, frame time median {2:F3} ms, max {3:F3} ms, budget {4:F3} ms",
             dispatched, frameTimes.Count, frameTimes[frameTimes.Count / 2], frameTimes[^1], budget * 1000));
         burstWork = false;
+    }
+
+    /// <summary>Collections a generation, pause time and peak working set of this process so far (the measured
+    /// passes and their warm-up), before the clean-up's own runs.</summary>
+    private static void ReportMemory()
+    {
+        using var self = Process.GetCurrentProcess();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "// collections gen0/gen1/gen2: {0}/{1}/{2}, pause {3:F0} ms, allocated {4:F0} MB, peak working set {5:F0} MB",
+            GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration().TotalMilliseconds,
+            GC.GetTotalAllocatedBytes() / 1e6, self.PeakWorkingSet64 / 1e6));
     }
 
     private static void Report(string what, long[] ticks)

@@ -21,7 +21,7 @@ internal static class JsonTextWriter
         switch (node.Type)
         {
             case JsonType.Value:
-                WriteString(sb, node.Text!);
+                JsonQuoting.Append(sb, node.Text!);
                 break;
             case JsonType.Array:
                 if (indented) WriteIndentedArray(sb, node, depth);
@@ -46,7 +46,7 @@ internal static class JsonTextWriter
                     {
                         if (!first) sb.Append(", ");
                         first = false;
-                        WriteString(sb, m.Key);
+                        JsonQuoting.Append(sb, m.Key);
                         sb.Append(':');
                         Write(sb, m.Value, false, depth + 1);
                     }
@@ -80,7 +80,7 @@ internal static class JsonTextWriter
             if (!first) sb.Append(',');
             first = false;
             NewLine(sb, depth + 1);
-            WriteString(sb, m.Key);
+            JsonQuoting.Append(sb, m.Key);
             sb.Append(": ");
             Write(sb, m.Value, true, depth + 1);
         }
@@ -89,27 +89,4 @@ internal static class JsonTextWriter
     }
 
     private static void NewLine(StringBuilder sb, int depth) => sb.Append('\n').Append(' ', depth * 4);
-
-    private static void WriteString(StringBuilder sb, string text)
-    {
-        sb.Append('"');
-        foreach (char c in text)
-        {
-            switch (c)
-            {
-                case '\\': sb.Append("\\\\"); break;
-                case '"': sb.Append("\\\""); break;
-                case '\b': sb.Append("\\b"); break;
-                case '\t': sb.Append("\\t"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\f': sb.Append("\\f"); break;
-                case '\r': sb.Append("\\r"); break;
-                default:
-                    if (c < ' ') sb.Append("\\u00").Append(((int)c).ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
-                    else sb.Append(c);
-                    break;
-            }
-        }
-        sb.Append('"');
-    }
 }

@@ -1,12 +1,15 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Platform;
 
 /// <summary>
 /// Copies a scene-object tree with its components. A component's public and <see cref="AuthoredAttribute"/>
 /// fields are copied; references to objects, transforms and components inside the copied tree point to their
-/// copies, references outside it stay; arrays and lists are copied, other values are shared.
+/// copies, references outside it stay; arrays, lists and plain data objects (classes marked
+/// <see cref="SerializableAttribute"/>, such as a component's list of steps) are copied, other values (meshes,
+/// materials, textures, delegates) are shared.
 /// </summary>
 internal static class ObjectCloner
 {
@@ -84,8 +87,29 @@ internal static class ObjectCloner
                 var listCopy = (IList)Activator.CreateInstance(value.GetType())!;
                 foreach (var item in list) listCopy.Add(Remap(item, map));
                 return listCopy;
+            case not null when IsDataObject(value.GetType()):
+                return CopyDataObject(value, map);
             default:
                 return value;
         }
+    }
+
+    /// <summary>A class of the game's own marked serialisable: its instances belong to the component holding them.</summary>
+    private static bool IsDataObject(Type type) =>
+        type.IsClass && type.IsDefined(typeof(SerializableAttribute), false) && type.Assembly != typeof(object).Assembly;
+
+    /// <summary>
+    /// A field-by-field copy of a data object, its fields remapped like a component's, so that a copy binding its own
+    /// nodes into it leaves the original's untouched. One object held twice in the tree is copied once.
+    /// </summary>
+    private static object CopyDataObject(object value, Dictionary<object, object> map)
+    {
+        if (map.TryGetValue(value, out var done)) return done;
+        var copy = RuntimeHelpers.GetUninitializedObject(value.GetType());
+        map[value] = copy;
+        for (var type = value.GetType(); type is not null && type != typeof(object); type = type.BaseType)
+            foreach (var field in type.GetFields(FieldFlags))
+                if (!field.IsLiteral) field.SetValue(copy, Remap(field.GetValue(value), map));
+        return copy;
     }
 }

@@ -30,10 +30,16 @@ public class AsyncTCPSocket
 
     // A read too large for the pool's levels hands the read buffer itself to the receive callback and reads on into
     // a spare; buffers that come back through ReturnChunk are the spares, so a busy connection allocates no fresh
-    // 8 KiB array per read. When the owner falls behind, reads beyond the spares get fresh arrays as before.
-    private readonly byte[]?[] spareReadBuffers = new byte[]?[16];
-    private int spareCount;
+    // 8 KiB array per read. Up to the bound on reads in flight are kept (at least 16, at most 256).
+    private readonly Stack<byte[]> spareReadBuffers = new();
     private readonly Lock spareGate = new();
+
+    // Chunks handed to the receive callback and not yet back through ReturnChunk.
+    private int readsInFlight;
+
+    // The read loop that waits for chunks to come back; completed by ReturnChunk once enough have, by a close or
+    // a connect that switches the loop off, or by a later loop that starts waiting.
+    private TaskCompletionSource? roomWaiter;
 
     public AsyncTCPSocket()
     {
@@ -43,6 +49,17 @@ public class AsyncTCPSocket
 
     /// <summary>Time-out of every work item in milliseconds; tests shorten it.</summary>
     internal int WorkTimeOut { get; set; } = Actor.TIME_OUT;
+
+    /// <summary>
+    /// Chunks the owner may hold before reading stops: once this many have been handed to the receive callback and
+    /// not returned through <see cref="ReturnChunk"/>, the read loop waits (the bytes stay in the socket, and the
+    /// peer's writes back up) until half of them are back. 0, the default, is no bound: for an owner that frees
+    /// chunks to <see cref="NetBufferPool"/> itself. Set before connecting.
+    /// </summary>
+    internal int MaxReadsInFlight { get; set; }
+
+    /// <summary>Chunks handed to the receive callback and not yet returned through <see cref="ReturnChunk"/>.</summary>
+    internal int ReadsInFlight => Volatile.Read(ref readsInFlight);
 
     /// <summary>A client exists and reports itself connected (read without a lock, from any thread).</summary>
     public bool IsConnected
@@ -84,11 +101,16 @@ public class AsyncTCPSocket
         if (chunk.Length != ReadBufferSize)
         {
             NetBufferPool.Free(chunk);
-            return;
         }
-        lock (spareGate)
-            if (spareCount < spareReadBuffers.Length && Array.IndexOf(spareReadBuffers, chunk, 0, spareCount) < 0)
-                spareReadBuffers[spareCount++] = chunk;
+        else
+        {
+            int keep = Math.Clamp(MaxReadsInFlight, 16, 256);
+            lock (spareGate)
+                if (spareReadBuffers.Count < keep && !spareReadBuffers.Contains(chunk)) spareReadBuffers.Push(chunk);
+        }
+        // After the spare is kept, so the read that this wakes finds it.
+        if (Interlocked.Decrement(ref readsInFlight) <= MaxReadsInFlight / 2 && Volatile.Read(ref roomWaiter) is not null)
+            WakeReader();
     }
 
     /// <summary>Posts the close item: the read loop ends and no callback follows.</summary>
@@ -147,6 +169,7 @@ public class AsyncTCPSocket
             return;
         }
         if (readTag is not null) Volatile.Write(ref readTag.value, false);
+        WakeReader();
         var tag = new OneParam<bool>(true);
         readTag = tag;
         _ = readData(tag);
@@ -184,8 +207,34 @@ public class AsyncTCPSocket
     private async Task readData(OneParam<bool> tag)
     {
         while (Volatile.Read(ref tag.value))
-            await actor.SendAsync(() => ReadStep(tag), WorkTimeOut).ConfigureAwait(false);
+        {
+            // Waiting here rather than inside a step keeps the runner free for writes and a close.
+            if (!HasRoom(pausing: true)) await RoomForReads(tag).ConfigureAwait(false);
+            else await actor.SendAsync(() => ReadStep(tag), WorkTimeOut).ConfigureAwait(false);
+        }
     }
+
+    /// <summary>Reading pauses at the bound and resumes once the chunks held are down to half of it.</summary>
+    private bool HasRoom(bool pausing)
+    {
+        int max = MaxReadsInFlight;
+        if (max <= 0) return true;
+        int held = Volatile.Read(ref readsInFlight);
+        return pausing ? held < max : held <= max / 2;
+    }
+
+    /// <summary>Ends when there is room again or the loop has been switched off (it may also end early).</summary>
+    private async Task RoomForReads(OneParam<bool> tag)
+    {
+        var waiter = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        // A loop that waited before (one whose connection has been replaced) is woken to look at its flag.
+        Interlocked.Exchange(ref roomWaiter, waiter)?.TrySetResult();
+        // Chunks that came back, or a switch-off, between the check and the exchange above found no waiter.
+        if (HasRoom(pausing: false) || !Volatile.Read(ref tag.value)) WakeReader();
+        await waiter.Task.ConfigureAwait(false);
+    }
+
+    private void WakeReader() => Interlocked.Exchange(ref roomWaiter, null)?.TrySetResult();
 
     private async Task ReadStep(OneParam<bool> tag)
     {
@@ -227,6 +276,7 @@ public class AsyncTCPSocket
                         chunk = readBuffer;
                         readBuffer = TakeSpareReadBuffer() ?? new byte[ReadBufferSize];
                     }
+                    Interlocked.Increment(ref readsInFlight);
                     if (receiveCb is { } cb) cb(chunk, n);
                     else ReturnChunk(chunk);
                 }
@@ -251,13 +301,7 @@ public class AsyncTCPSocket
 
     private byte[]? TakeSpareReadBuffer()
     {
-        lock (spareGate)
-        {
-            if (spareCount == 0) return null;
-            var b = spareReadBuffers[--spareCount];
-            spareReadBuffers[spareCount] = null;
-            return b;
-        }
+        lock (spareGate) return spareReadBuffers.TryPop(out var b) ? b : null;
     }
 
     private void LostConnection(OneParam<bool> tag)
@@ -310,6 +354,7 @@ public class AsyncTCPSocket
         var c = client;
         if (c is null) return;
         if (readTag is not null) Volatile.Write(ref readTag.value, false);
+        WakeReader();
         c.Close();
         client = null;
     }

@@ -70,6 +70,9 @@ public class MessageHandle
         dispatchMsgQueue = new Queue<RMessage>();
         coder = new MessageCoder();
         ignoreCodeList = new List<int>();
+        // Every chunk goes back through the socket once decoded, so the socket can stop reading while the runner is
+        // behind instead of filling memory with a long stream's reads.
+        socket.MaxReadsInFlight = NetSettings.MaxReadsInFlight;
     }
 
     /// <summary>Real time since start-up, in seconds, at the end of the latest dispatched record; 0 until then.</summary>
@@ -82,6 +85,13 @@ public class MessageHandle
     internal int ConnectTimeOut { get; set; } = 5000;
 
     internal AsyncTCPSocket Socket => socket;
+
+    /// <summary>Undecoded chunks at which the socket stops reading ("net.maxReadsInFlight"); tests lower it.</summary>
+    internal int MaxReadsInFlight
+    {
+        get => socket.MaxReadsInFlight;
+        set => socket.MaxReadsInFlight = value;
+    }
 
     /// <summary>The handle for an id, created on first use. Main thread only.</summary>
     public static MessageHandle GetInstance(int instanceId)

@@ -17,9 +17,13 @@ internal static class NetSettings
     /// <summary>Idle buffers each level of the network buffer pool keeps; read once, when the pool is made.</summary>
     public const string PoolBuffersPerLevelKey = "net.poolBuffersPerLevel";
 
+    /// <summary>Received chunks the message handle may hold undecoded before its socket stops reading.</summary>
+    public const string MaxReadsInFlightKey = "net.maxReadsInFlight";
+
     public const int DefaultMagicNumber = 1513922071;
     public const int DefaultMask = 728584065;
     public const int DefaultMaxFrameSize = 8 * 1024 * 1024;
+    public const int DefaultMaxReadsInFlight = 64;
 
     public static int MagicNumber => Settings.GetInt(MagicNumberKey, DefaultMagicNumber);
 
@@ -33,4 +37,10 @@ internal static class NetSettings
     /// idle buffers grow past about 2.5 GB (65536 a level).
     /// </summary>
     public static int PoolBuffersPerLevel(int defaultCount) => Math.Clamp(Settings.GetInt(PoolBuffersPerLevelKey, defaultCount), 1, 65536);
+
+    /// <summary>
+    /// The bound on undecoded chunks (of at most 8 KiB each) of one connection; at least 1, and at most 65536 so that
+    /// a typo cannot let a connection hold more than about half a gigabyte of unread bytes.
+    /// </summary>
+    public static int MaxReadsInFlight => Math.Clamp(Settings.GetInt(MaxReadsInFlightKey, DefaultMaxReadsInFlight), 1, 65536);
 }

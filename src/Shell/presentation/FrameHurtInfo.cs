@@ -1,6 +1,7 @@
 namespace Shell;
 
 /// <summary>One hit frame of a skill presentation.</summary>
+[Serializable]
 public sealed class FrameHurtInfo
 {
     public ushort delay;

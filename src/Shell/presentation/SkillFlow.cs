@@ -3,6 +3,7 @@ using Platform;
 namespace Shell;
 
 /// <summary>One step of a skill presentation. Every instance has its own argument lists.</summary>
+[Serializable]
 public sealed class SkillFlow
 {
     /// <summary>The phase it belongs to, a <see cref="Skill_Editor.BaseFlow"/> code.</summary>

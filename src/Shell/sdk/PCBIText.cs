@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Platform;
 
@@ -29,7 +28,7 @@ internal static class PCBIText
                 {
                     if (!first) sb.Append(", ");
                     first = false;
-                    AppendString(sb, name);
+                    JsonQuoting.Append(sb, name);
                     sb.Append(':');
                     Append(sb, value);
                 }
@@ -45,31 +44,8 @@ internal static class PCBIText
                 sb.Append(']');
                 break;
             default:
-                AppendString(sb, node.Text ?? string.Empty);
+                JsonQuoting.Append(sb, node.Text ?? string.Empty);
                 break;
         }
-    }
-
-    private static void AppendString(StringBuilder sb, string text)
-    {
-        sb.Append('"');
-        foreach (char c in text)
-        {
-            switch (c)
-            {
-                case '\\': sb.Append("\\\\"); break;
-                case '"': sb.Append("\\\""); break;
-                case '\b': sb.Append("\\b"); break;
-                case '\t': sb.Append("\\t"); break;
-                case '\n': sb.Append("\\n"); break;
-                case '\f': sb.Append("\\f"); break;
-                case '\r': sb.Append("\\r"); break;
-                default:
-                    if (c < ' ') sb.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
-                    else sb.Append(c);
-                    break;
-            }
-        }
-        sb.Append('"');
     }
 }

@@ -14,11 +14,46 @@ public class InstantiateTests
         [Authored] private int authored;
         private int runtime;
         public int AwakeSpeedSeen = -1;
+        public List<Step> Steps = new();
+        public Step? Shared;
 
         public int Authored { get => authored; set => authored = value; }
         public int Runtime { get => runtime; set => runtime = value; }
 
         protected internal override void Awake() => AwakeSpeedSeen = (int)Speed;
+    }
+
+    [Serializable]
+    public sealed class Step
+    {
+        public Transform? At;
+        public List<int> Ints = new();
+    }
+
+    [Fact]
+    public void Data_objects_are_copied_so_binding_a_copy_leaves_the_original_alone()
+    {
+        using var host = new HeadlessHost();
+        var original = new SceneObject("tpl");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(original.Transform, false);
+        var holder = original.AddComponent<Holder>();
+        var step = new Step { At = child.Transform, Ints = { 4 } };
+        holder.Steps.Add(step);
+        holder.Shared = step;
+
+        var copy = SceneObject.Instantiate(original);
+        var h = copy.GetComponent<Holder>()!;
+        var copied = Assert.Single(h.Steps);
+        Assert.Same(copy.Transform.GetChild(0), copied.At);
+        h.Steps[0].At = null;
+        h.Steps[0].Ints.Add(5);
+
+        Assert.NotSame(step, copied);
+        Assert.Same(copied, h.Shared); // held twice, copied once
+        Assert.Same(child.Transform, step.At);
+        Assert.Equal(new[] { 4 }, step.Ints);
+        Assert.Equal(new[] { 4, 5 }, copied.Ints);
     }
 
     [Fact]

@@ -317,6 +317,54 @@ public sealed class MessageHandleTests : IAsyncLifetime
         Assert.False(second!.Ended.IsCompleted);
     }
 
+    [Fact]
+    public async Task A_held_runner_stops_the_reads_at_the_bound_and_the_close_behind_them_comes_after_every_frame()
+    {
+        const int count = 60;
+        const int size = 1000;
+        // 60 KB written at once and then a close: far more than two reads take in, little enough to wait in the
+        // socket buffers, so the close is behind bytes that the paused socket has not read.
+        var gameServer = StartServer(new GameServerOptions
+        {
+            OnConnected = async s =>
+            {
+                await s.SendRawAsync(Enumerable.Range(0, count).SelectMany(n => ServerFrames.Plain(40, Numbered(n, size))).ToArray());
+                s.Close();
+            },
+        });
+        handle.MaxReadsInFlight = 2;
+        using var entered = new SemaphoreSlim(0);
+        using var release = new ManualResetEventSlim();
+        int made = 0;
+        handle.SetThreadMsgCreator(_ =>
+        {
+            if (Interlocked.Increment(ref made) == 1)
+            {
+                entered.Release();
+                release.Wait(Wait.Long);
+            }
+            return null;
+        });
+        Listen(101, 40, 102);
+
+        handle.BeginConnect("127.0.0.1", gameServer.Port);
+        // No Update while held: a hand-over step would only queue behind the held runner.
+        Assert.True(await entered.WaitAsync(Wait.Long));
+        var session = await gameServer.WaitForSessionAsync(0, Wait.Long);
+        Assert.True(await Wait.Ends(session!.Ended));
+        await Task.Delay(200);
+        Assert.Equal(2, handle.Socket.ReadsInFlight);
+        Assert.False(log.HasError("接收消息时连接不存在"));
+
+        release.Set();
+        Assert.True(await Pump(count + 2), dispatched.Count + " dispatched");
+
+        Assert.Equal(Enumerable.Range(0, count).Select(n => (40, (object?)0)).Prepend((101, 101)).Append((102, (int)NetCode.ConnectFalse)),
+            dispatched.Select(d => (d.Id, d.Data)));
+        for (int n = 0; n < count; n++) Assert.Equal(Numbered(n, size), dispatched[1 + n].Body![..size]);
+        Assert.Equal(0, handle.Socket.ReadsInFlight);
+    }
+
     /// <summary>A body that starts with its number n (big-endian) and goes on with bytes derived from n.</summary>
     private static byte[] Numbered(int n, int size)
     {
