@@ -86,6 +86,23 @@ public class PrefsTests
     }
 
     [Fact]
+    public void A_key_written_twice_in_the_file_reads_as_its_last_value()
+    {
+        var folder = TempFolder();
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "prefs.json"), """{ "int": { "a": 1, "a": 2 }, "string": { "s": "x" } }""");
+            using var _ = new HeadlessHost(folder);
+            Assert.Equal(2, Prefs.GetInt("a"));
+            Assert.Equal("x", Prefs.GetString("s"));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void An_unreadable_file_is_moved_aside_so_the_next_start_neither_overwrites_nor_reports_it()
     {
         var folder = TempFolder();
