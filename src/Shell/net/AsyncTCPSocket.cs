@@ -34,11 +34,11 @@ public class AsyncTCPSocket
     private readonly Stack<byte[]> spareReadBuffers = new();
     private readonly Lock spareGate = new();
 
-    // Chunks handed to the receive callback and not yet consumed (see ReturnChunk and ReadsConsumed).
+    // Chunks handed to the receive callback and not yet back through ReturnChunk.
     private int readsInFlight;
 
-    // The read loop that waits for chunks to be consumed; completed once enough have, by a close or a connect that
-    // switches the loop off, or by a later loop that starts waiting.
+    // The read loop that waits for chunks to come back; completed by ReturnChunk once enough have, by a close or
+    // a connect that switches the loop off, or by a later loop that starts waiting.
     private TaskCompletionSource? roomWaiter;
 
     public AsyncTCPSocket()
@@ -51,25 +51,14 @@ public class AsyncTCPSocket
     internal int WorkTimeOut { get; set; } = Actor.TIME_OUT;
 
     /// <summary>
-    /// Chunks the owner may hold unconsumed before reading stops: once this many have been handed to the receive
-    /// callback and not consumed (<see cref="ReturnChunk"/>, <see cref="ReadsConsumed"/>), the read loop waits (the
-    /// bytes stay in the socket, and the peer's writes back up) until half of them are. 0, the default, is no
-    /// bound: for an owner that frees chunks to <see cref="NetBufferPool"/> itself. May change at any time.
+    /// Chunks the owner may hold before reading stops: once this many have been handed to the receive callback and
+    /// not returned through <see cref="ReturnChunk"/>, the read loop waits (the bytes stay in the socket, and the
+    /// peer's writes back up) until half of them are back. 0, the default, is no bound: for an owner that frees
+    /// chunks to <see cref="NetBufferPool"/> itself. Set before connecting.
     /// </summary>
-    internal int MaxReadsInFlight
-    {
-        get => Volatile.Read(ref maxReadsInFlight);
-        set
-        {
-            Volatile.Write(ref maxReadsInFlight, value);
-            // A raised bound may give a waiting loop room.
-            if (Volatile.Read(ref roomWaiter) is not null && HasRoom(pausing: false)) WakeReader();
-        }
-    }
+    internal int MaxReadsInFlight { get; set; }
 
-    private int maxReadsInFlight;
-
-    /// <summary>Chunks handed to the receive callback and not yet consumed.</summary>
+    /// <summary>Chunks handed to the receive callback and not yet returned through <see cref="ReturnChunk"/>.</summary>
     internal int ReadsInFlight => Volatile.Read(ref readsInFlight);
 
     /// <summary>A client exists and reports itself connected (read without a lock, from any thread).</summary>
@@ -105,11 +94,9 @@ public class AsyncTCPSocket
 
     /// <summary>
     /// Hands back a chunk given to the receive callback once nothing reads it any more: a read buffer becomes a spare
-    /// for later reads, anything else goes back to <see cref="NetBufferPool"/>. The chunk counts as consumed, unless
-    /// <paramref name="consumed"/> is false: then it stays in flight until <see cref="ReadsConsumed"/> (an owner
-    /// that has copied the bytes into records it still holds). Callable from any thread.
+    /// for later reads, anything else goes back to <see cref="NetBufferPool"/>. Callable from any thread.
     /// </summary>
-    internal void ReturnChunk(byte[] chunk, bool consumed = true)
+    internal void ReturnChunk(byte[] chunk)
     {
         if (chunk.Length != ReadBufferSize)
         {
@@ -122,13 +109,7 @@ public class AsyncTCPSocket
                 if (spareReadBuffers.Count < keep && !spareReadBuffers.Contains(chunk)) spareReadBuffers.Push(chunk);
         }
         // After the spare is kept, so the read that this wakes finds it.
-        if (consumed) ReadsConsumed(1);
-    }
-
-    /// <summary>Counts <paramref name="count"/> chunks handed back unconsumed as consumed now. Callable from any thread.</summary>
-    internal void ReadsConsumed(int count)
-    {
-        if (Interlocked.Add(ref readsInFlight, -count) <= MaxReadsInFlight / 2 && Volatile.Read(ref roomWaiter) is not null)
+        if (Interlocked.Decrement(ref readsInFlight) <= MaxReadsInFlight / 2 && Volatile.Read(ref roomWaiter) is not null)
             WakeReader();
     }
 

@@ -52,23 +52,6 @@ public class MessageHandle
     private readonly MessageCoder coder;
     private readonly List<int> ignoreCodeList;
 
-    // A received chunk counts against the socket's bound on reads in flight until it is decoded. It stays counted
-    // until its records have been dispatched when the main thread is behind (its latest Update ran out of budget
-    // with records still waiting) or when more than HeldRecordsPerRead records a read of the bound wait (a main
-    // thread that does not dispatch), so records do not pile up either; while the main thread is behind, the bound
-    // is a quarter, which keeps the records that survive a collection few. A main loop that empties the queue every
-    // frame is not held back. Records are counted as they enter the receive queue (runner) and as they are
-    // dispatched (main thread); both see the same records in the same order. For each chunk held, heldMarks keeps
-    // the count queued once its records were in: the chunk is consumed when that many have been dispatched.
-    // nextHeldMark is the oldest mark, or long.MaxValue.
-    private const int HeldRecordsPerRead = 16;
-    private int readBound;
-    private bool mainBehind;
-    private long queuedTotal;
-    private long dispatchedTotal;
-    private readonly Queue<long> heldMarks = new();
-    private long nextHeldMark = long.MaxValue;
-
     // Set when the received stream lost its framing: later chunks of that connection are dropped until the next
     // connect result, and its own disconnect report is not repeated.
     private bool framingLost;
@@ -87,9 +70,9 @@ public class MessageHandle
         dispatchMsgQueue = new Queue<RMessage>();
         coder = new MessageCoder();
         ignoreCodeList = new List<int>();
-        // Every chunk goes back through the socket, consumed once its records are dispatched, so the socket can stop
-        // reading while the runner or the main thread is behind instead of filling memory with a long stream.
-        MaxReadsInFlight = NetSettings.MaxReadsInFlight;
+        // Every chunk goes back through the socket once decoded, so the socket can stop reading while the runner is
+        // behind instead of filling memory with a long stream's reads.
+        socket.MaxReadsInFlight = NetSettings.MaxReadsInFlight;
     }
 
     /// <summary>Real time since start-up, in seconds, at the end of the latest dispatched record; 0 until then.</summary>
@@ -103,17 +86,11 @@ public class MessageHandle
 
     internal AsyncTCPSocket Socket => socket;
 
-    /// <summary>
-    /// Chunks not yet decoded and dispatched at which the socket stops reading ("net.maxReadsInFlight"); tests lower it.
-    /// </summary>
+    /// <summary>Undecoded chunks at which the socket stops reading ("net.maxReadsInFlight"); tests lower it.</summary>
     internal int MaxReadsInFlight
     {
-        get => readBound;
-        set
-        {
-            readBound = value;
-            socket.MaxReadsInFlight = Volatile.Read(ref mainBehind) ? Math.Max(1, value / 4) : value;
-        }
+        get => socket.MaxReadsInFlight;
+        set => socket.MaxReadsInFlight = value;
     }
 
     /// <summary>The handle for an id, created on first use. Main thread only.</summary>
@@ -195,26 +172,9 @@ public class MessageHandle
             double now = GameTime.RealtimeSinceStartupExact;
             HandMsgTime = (float)now;
             if (ignoreCodeList.Count == 0 || !ignoreCodeList.Contains(head.MsgId)) ResCode++;
-            Volatile.Write(ref dispatchedTotal, dispatchedTotal + 1);
-            if (dispatchedTotal >= Volatile.Read(ref nextHeldMark)) ReleaseReads();
-            if (!(now < deadline))
-            {
-                // Out of budget: behind if records are left.
-                Behind(dispatching.Count > 0 || Volatile.Read(ref handedOver));
-                spentBodies.ReturnAll();
-                return;
-            }
+            if (!(now < deadline)) break;
         }
-        Behind(false);
         spentBodies.ReturnAll();
-    }
-
-    /// <summary>Main thread: notes whether records were left at the end of an Update and sets the socket's bound.</summary>
-    private void Behind(bool behind)
-    {
-        if (behind == mainBehind) return;
-        Volatile.Write(ref mainBehind, behind);
-        MaxReadsInFlight = readBound;
     }
 
     /// <summary>The record at the head of the dispatch queue (the one being dispatched while a handler runs).</summary>
@@ -280,7 +240,6 @@ public class MessageHandle
         framingLost = false;
         Interlocked.Decrement(ref pendingConnects);
         msgQueue.Enqueue(new RMessage { MsgId = ConnectSucceedEvt, RetCode = (int)code });
-        queuedTotal++;
         Queued();
     }, Actor.TIME_OUT);
 
@@ -288,13 +247,11 @@ public class MessageHandle
     {
         if (framingLost) return;
         msgQueue.Enqueue(new RMessage { MsgId = DisconnectEvt, RetCode = (int)code });
-        queuedTotal++;
         Queued();
     }, Actor.TIME_OUT);
 
     private void ReceiveCallback(byte[] bytes, int len) => actor.SendAsync(() =>
     {
-        int before = msgQueue.Count;
         try
         {
             if (framingLost) return;
@@ -308,43 +265,10 @@ public class MessageHandle
         }
         finally
         {
-            // The bytes are copied out by now. A chunk that completed no frame (its bytes wait in the coder for the
-            // rest) is consumed at once, so a large frame is not held back by its own parts.
-            int made = msgQueue.Count - before;
-            queuedTotal += made;
-            bool hold = made > 0 && (Volatile.Read(ref mainBehind)
-                || queuedTotal - Volatile.Read(ref dispatchedTotal) > (long)HeldRecordsPerRead * readBound);
-            if (hold) HoldRead(queuedTotal);
-            socket.ReturnChunk(bytes, consumed: !hold);
+            socket.ReturnChunk(bytes);
         }
         Queued();
     }, Actor.TIME_OUT);
-
-    /// <summary>Runner: the chunk just decoded stays in flight until the records queued so far are dispatched.</summary>
-    private void HoldRead(long mark)
-    {
-        lock (heldMarks)
-        {
-            heldMarks.Enqueue(mark);
-            if (heldMarks.Count == 1) Volatile.Write(ref nextHeldMark, mark);
-        }
-    }
-
-    /// <summary>Main thread: counts the chunks whose records have all been dispatched as consumed.</summary>
-    private void ReleaseReads()
-    {
-        int consumed = 0;
-        lock (heldMarks)
-        {
-            while (heldMarks.Count > 0 && heldMarks.Peek() <= dispatchedTotal)
-            {
-                heldMarks.Dequeue();
-                consumed++;
-            }
-            Volatile.Write(ref nextHeldMark, heldMarks.Count > 0 ? heldMarks.Peek() : long.MaxValue);
-        }
-        if (consumed > 0) socket.ReadsConsumed(consumed);
-    }
 
     /// <summary>End of a runner item that may have queued records: publishes the count, then hands over if asked.</summary>
     private void Queued()

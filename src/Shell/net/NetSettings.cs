@@ -17,7 +17,7 @@ internal static class NetSettings
     /// <summary>Idle buffers each level of the network buffer pool keeps; read once, when the pool is made.</summary>
     public const string PoolBuffersPerLevelKey = "net.poolBuffersPerLevel";
 
-    /// <summary>Received chunks a message handle may hold (not yet decoded and dispatched) before its socket stops reading.</summary>
+    /// <summary>Received chunks the message handle may hold undecoded before its socket stops reading.</summary>
     public const string MaxReadsInFlightKey = "net.maxReadsInFlight";
 
     public const int DefaultMagicNumber = 1513922071;

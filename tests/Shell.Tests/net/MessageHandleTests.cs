@@ -317,10 +317,8 @@ public sealed class MessageHandleTests : IAsyncLifetime
         Assert.False(second!.Ended.IsCompleted);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task Falling_behind_stops_the_reads_at_the_bound_and_the_close_behind_them_comes_after_every_frame(bool holdRunner)
+    [Fact]
+    public async Task A_held_runner_stops_the_reads_at_the_bound_and_the_close_behind_them_comes_after_every_frame()
     {
         const int count = 60;
         const int size = 1000;
@@ -338,32 +336,25 @@ public sealed class MessageHandleTests : IAsyncLifetime
         using var entered = new SemaphoreSlim(0);
         using var release = new ManualResetEventSlim();
         int made = 0;
-        // Behind either on the runner (a message factory that waits) or on the main thread (records handed over but
-        // not dispatched).
         handle.SetThreadMsgCreator(_ =>
         {
             if (Interlocked.Increment(ref made) == 1)
             {
                 entered.Release();
-                if (holdRunner) release.Wait(Wait.Long);
+                release.Wait(Wait.Long);
             }
             return null;
         });
         Listen(101, 40, 102);
 
         handle.BeginConnect("127.0.0.1", gameServer.Port);
+        // No Update while held: a hand-over step would only queue behind the held runner.
         Assert.True(await entered.WaitAsync(Wait.Long));
         var session = await gameServer.WaitForSessionAsync(0, Wait.Long);
         Assert.True(await Wait.Ends(session!.Ended));
         await Task.Delay(200);
-        // While held, no Update: a hand-over step would only queue behind the held runner.
-        if (!holdRunner) handle.Update(ed, 0f);
-        await Task.Delay(50);
         Assert.Equal(2, handle.Socket.ReadsInFlight);
         Assert.False(log.HasError("接收消息时连接不存在"));
-        Assert.Empty(dispatched);
-        // Records are held back too: the reads stopped before the end of the stream.
-        if (!holdRunner) Assert.InRange(handle.DispatchQueueCount, 1, count);
 
         release.Set();
         Assert.True(await Pump(count + 2), dispatched.Count + " dispatched");
