@@ -81,7 +81,7 @@ public static class AppInfo
 
     public static PlatformKind PlatformKind => PlatformKind.Desktop;
 
-    public static SystemLanguage SystemLanguage => LanguageOf(CultureInfo.CurrentUICulture);
+    public static SystemLanguage SystemLanguage => LanguageOf(SystemLocale.UiName());
 
     /// <summary>A per-install id, made once and kept in the preferences.</summary>
     public static string DeviceId
@@ -192,18 +192,32 @@ public static class AppInfo
     }
 
     /// <summary>The system language of a UI culture (the desktop has no other source of it).</summary>
-    public static SystemLanguage LanguageOf(CultureInfo culture)
+    public static SystemLanguage LanguageOf(CultureInfo culture) => LanguageOf(culture.Name);
+
+    /// <summary>
+    /// The system language of a locale name ("zh-Hant-HK", "pt_BR"): its language, and for Chinese the script,
+    /// else the region, picks the written form; "" and unknown languages give <see cref="SystemLanguage.Unknown"/>.
+    /// </summary>
+    public static SystemLanguage LanguageOf(string localeName)
     {
-        for (var c = culture; !Equals(c, CultureInfo.InvariantCulture); c = c.Parent)
+        var parts = localeName.Split('-', '_');
+        var language = parts[0].ToLowerInvariant();
+        if (language == "zh")
         {
-            switch (c.Name)
+            SystemLanguage? byRegion = null;
+            foreach (var part in parts.AsSpan(1))
             {
-                case "zh-Hans" or "zh-CN" or "zh-SG": return SystemLanguage.ChineseSimplified;
-                case "zh-Hant" or "zh-TW" or "zh-HK" or "zh-MO": return SystemLanguage.ChineseTraditional;
-                case "zh": return SystemLanguage.Chinese;
+                switch (part.ToUpperInvariant())
+                {
+                    case "HANS" or "CHS": return SystemLanguage.ChineseSimplified;
+                    case "HANT" or "CHT": return SystemLanguage.ChineseTraditional;
+                    case "CN" or "SG": byRegion ??= SystemLanguage.ChineseSimplified; break;
+                    case "TW" or "HK" or "MO": byRegion ??= SystemLanguage.ChineseTraditional; break;
+                }
             }
+            return byRegion ?? SystemLanguage.Chinese;
         }
-        return culture.TwoLetterISOLanguageName switch
+        return language switch
         {
             "af" => SystemLanguage.Afrikaans, "ar" => SystemLanguage.Arabic, "eu" => SystemLanguage.Basque,
             "be" => SystemLanguage.Belarusian, "bg" => SystemLanguage.Bulgarian, "ca" => SystemLanguage.Catalan,

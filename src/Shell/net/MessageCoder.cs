@@ -1,4 +1,6 @@
+using System.Buffers.Binary;
 using System.Globalization;
+using System.Numerics;
 using Framework;
 using Platform;
 
@@ -32,14 +34,11 @@ public class MessageCoder
     private readonly int maxFrameSize;
     private readonly ZipEntryReader zipReader = new();
 
-    // Body buffers taken from the pool for the decode in progress, a stash a level: the slots from stashNext up to
-    // stashEnd are still to be used.
+    // Body buffers taken from the pool for the decode in progress, a stash a level (made when first used); the bits
+    // of stashUsed name the levels that hold some.
     private const int MaxStash = 1024;
-    private readonly byte[]?[]?[] stashes = new byte[]?[]?[NetBufferPool.LevelCount];
-    private readonly int[] stashNext = new int[NetBufferPool.LevelCount];
-    private readonly int[] stashEnd = new int[NetBufferPool.LevelCount];
-    private readonly bool[] stashDry = new bool[NetBufferPool.LevelCount];
-    private bool stashUsed;
+    private readonly Stash?[] stashes = new Stash?[NetBufferPool.LevelCount];
+    private int stashUsed;
 
     /// <summary>The upstream sequence number; incremented before each header.</summary>
     internal int msgOrder;
@@ -145,10 +144,17 @@ public class MessageCoder
     /// </summary>
     private bool CutFrames(byte[] source, int held, ref int p, ref Queue<RMessage> msgQueue)
     {
-        while (held - p >= DecodeHeadLength)
+        // Read once a chunk: the factory is set from outside the runner, so a change takes effect from the next chunk.
+        var factory = MsgFactory;
+        var queue = msgQueue;
+        ReadOnlySpan<byte> bytes = source.AsSpan(0, held);
+        // The stash of the level last used: a read of equal-sized frames looks it up once, not once a frame.
+        Stash? stash = null;
+        int stashLevel = -1;
+        while (bytes.Length - p >= DecodeHeadLength)
         {
-            int read = p;
-            int lengthField = XBuffer.ReadInt(source, ref read);
+            var header = bytes.Slice(p, DecodeHeadLength);
+            int lengthField = BinaryPrimitives.ReadInt32BigEndian(header);
             // int.MinValue has no absolute value; it is as broken as any other length out of bounds.
             long frameSize = Math.Abs((long)lengthField);
             if (frameSize < DecodeHeadLength)
@@ -162,9 +168,10 @@ public class MessageCoder
                 return false;
             }
             int m = (int)frameSize;
-            if (m > held - p) break;
+            if (m > bytes.Length - p) break;
 
-            int id = XBuffer.ReadInt(source, ref read);
+            int id = BinaryPrimitives.ReadInt32BigEndian(header[intSize..]);
+            int at = p + DecodeHeadLength;
             p += m;
             int bodySize = m - DecodeHeadLength;
             if (bodySize <= 0) continue;
@@ -172,68 +179,87 @@ public class MessageCoder
             byte[]? body;
             if (zipped)
             {
-                body = unZip(id, source, read, bodySize);
+                body = unZip(id, source, at, bodySize);
             }
             else
             {
-                body = TakeBody(bodySize, held - read + DecodeHeadLength);
-                // A span copy skips the element-type checks of Buffer.BlockCopy, which cost more than the copy of a
-                // small body.
-                source.AsSpan(read, bodySize).CopyTo(body);
+                int level = NetBufferPool.LevelIndexOf(bodySize);
+                if (level < 0)
+                {
+                    body = NetBufferPool.Alloc(bodySize) ?? new byte[bodySize];
+                }
+                else
+                {
+                    if (level != stashLevel)
+                    {
+                        stash = stashes[level] ??= new Stash();
+                        stashLevel = level;
+                    }
+                    body = TakeBody(stash!, level, bodySize, held - at + DecodeHeadLength);
+                }
+                bytes.Slice(at, bodySize).CopyTo(body);
             }
-            var message = MsgFactory is null ? null : MakeMessage(id, body, zipped);
-            msgQueue.Enqueue(new RMessage { MsgId = id, RetCode = 0, ByteContent = body, msg = message });
+            var message = factory is null ? null : MakeMessage(factory, id, body, zipped);
+            var record = new RMessage { MsgId = id, ByteContent = body };
+            // A new record's msg is null already; storing null would still cost a write barrier a frame.
+            if (message is not null) record.msg = message;
+            queue.Enqueue(record);
         }
         return true;
     }
 
     /// <summary>
-    /// A body buffer for <paramref name="bodySize"/> bytes. Buffers are taken from the pool a batch at a time, as
-    /// many as frames of this size would fill the <paramref name="remaining"/> bytes of the read, so a read of 128
-    /// small frames takes a level's lock once instead of once a body.
+    /// A body buffer of the level's length. Buffers are taken from the pool a batch at a time, as many as frames of
+    /// this size would fill the <paramref name="remaining"/> bytes of the read, so a read of 128 small frames takes a
+    /// level's lock once instead of once a body.
     /// </summary>
-    private byte[] TakeBody(int bodySize, int remaining)
+    private byte[] TakeBody(Stash stash, int level, int bodySize, int remaining)
     {
-        int level = NetBufferPool.LevelIndexOf(bodySize);
-        if (level < 0) return NetBufferPool.Alloc(bodySize) ?? new byte[bodySize];
-        if (stashNext[level] == stashEnd[level] && !stashDry[level]) Refill(level, remaining / (bodySize + DecodeHeadLength));
-        int i = stashNext[level];
-        if (i == stashEnd[level]) return NetBufferPool.Alloc(bodySize) ?? new byte[bodySize];
-        stashNext[level] = i + 1;
-        var stash = stashes[level]!;
-        var body = stash[i]!;
-        stash[i] = null;
-        return body;
+        if (stash.Next == stash.End)
+        {
+            // A level found empty stays so for the rest of this decode: the bodies come back only after dispatch.
+            if (stash.Dry || !Refill(stash, level, remaining / (bodySize + DecodeHeadLength)))
+                return new byte[(level + 1) * NetBufferPool.LevelStep];
+        }
+        // The slot is cleared with the rest of the stash when the decode ends.
+        return stash.Slots[stash.Next++]!;
     }
 
-    private void Refill(int level, int wanted)
+    /// <summary>Fills the stash with up to <paramref name="wanted"/> idle buffers; false when the level had none.</summary>
+    private bool Refill(Stash stash, int level, int wanted)
     {
         wanted = Math.Clamp(wanted, 1, MaxStash);
-        var stash = stashes[level];
-        if (stash is null || stash.Length < wanted) stashes[level] = stash = new byte[]?[Math.Max(wanted, stash?.Length * 2 ?? 16)];
-        stashNext[level] = 0;
-        stashEnd[level] = NetBufferPool.TakeIdle((level + 1) * NetBufferPool.LevelStep, stash.AsSpan(0, wanted));
-        // A level found empty stays so for the rest of this decode: the bodies come back only after dispatch.
-        stashDry[level] = stashEnd[level] == 0;
-        stashUsed = true;
+        if (stash.Slots.Length < wanted) stash.Slots = new byte[]?[Math.Max(wanted, stash.Slots.Length * 2)];
+        stash.Slots.AsSpan(0, stash.End).Clear();
+        stash.Next = 0;
+        stash.End = NetBufferPool.TakeIdle((level + 1) * NetBufferPool.LevelStep, stash.Slots.AsSpan(0, wanted));
+        stash.Dry = stash.End == 0;
+        stashUsed |= 1 << level;
+        return !stash.Dry;
     }
 
     /// <summary>Gives back, at the end of a decode, what was taken from the pool and not used.</summary>
     private void ReleaseStashes()
     {
-        if (!stashUsed) return;
-        stashUsed = false;
-        for (int level = 0; level < stashes.Length; level++)
+        for (int used = stashUsed; used != 0; used &= used - 1)
         {
-            if (stashNext[level] < stashEnd[level])
-            {
-                var unused = stashes[level].AsSpan(stashNext[level], stashEnd[level] - stashNext[level]);
-                NetBufferPool.PutBackUnused(unused!);
-                unused.Clear();
-            }
-            stashNext[level] = stashEnd[level] = 0;
-            stashDry[level] = false;
+            var stash = stashes[BitOperations.TrailingZeroCount(used)]!;
+            if (stash.Next < stash.End) NetBufferPool.PutBackUnused(stash.Slots.AsSpan(stash.Next, stash.End - stash.Next)!);
+            // The slots hold bodies now lent to records; the stash must not keep them alive.
+            stash.Slots.AsSpan(0, stash.End).Clear();
+            stash.Next = stash.End = 0;
+            stash.Dry = false;
         }
+        stashUsed = 0;
+    }
+
+    /// <summary>One level's buffers for the decode in progress: Slots[Next..End) are still to be used.</summary>
+    private sealed class Stash
+    {
+        public byte[]?[] Slots = new byte[]?[16];
+        public int Next;
+        public int End;
+        public bool Dry;
     }
 
     /// <summary>Forgets held bytes and restarts the sequence number; the buffer keeps its size.</summary>
@@ -257,9 +283,9 @@ public class MessageCoder
         XBuffer.WriteInt(msgId, data, ref offset);
     }
 
-    private BaseMessage? MakeMessage(int id, byte[]? body, bool zipped)
+    private static BaseMessage? MakeMessage(Func<int, BaseMessage?> factory, int id, byte[]? body, bool zipped)
     {
-        var message = MsgFactory?.Invoke(id);
+        var message = factory(id);
         if (message is null) return null;
         try
         {

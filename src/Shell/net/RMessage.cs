@@ -1,7 +1,7 @@
 namespace Shell;
 
 /// <summary>A received message (or a connect / disconnect record) on its way to the game logic.</summary>
-public class RMessage
+public sealed class RMessage
 {
     /// <summary>The frame's message id, or 101 / 102 for connect and disconnect records.</summary>
     public int MsgId { get; set; }
