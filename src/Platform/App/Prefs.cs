@@ -1,5 +1,6 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 
 namespace Platform;
 
@@ -54,22 +55,29 @@ public static class Prefs
         lock (Gate)
         {
             if (_values is null || !_dirty || _loadedFrom is null) return;
-            var ints = new JsonObject();
-            var floats = new JsonObject();
-            var strings = new JsonObject();
-            foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            var sorted = _values.OrderBy(p => p.Key, StringComparer.Ordinal).ToArray();
+            // Written with the plain writer: the node classes would load a good deal more of the JSON library.
+            var text = new ArrayBufferWriter<byte>();
+            using (var writer = new Utf8JsonWriter(text, new JsonWriterOptions { Indented = true }))
             {
-                switch (value)
-                {
-                    case int i: ints[key] = i; break;
-                    case float f: floats[key] = float.IsFinite(f) ? f : 0f; break;
-                    case string s: strings[key] = s; break;
-                }
+                writer.WriteStartObject();
+                writer.WriteStartObject("int");
+                foreach (var (key, value) in sorted)
+                    if (value is int i) writer.WriteNumber(key, i);
+                writer.WriteEndObject();
+                writer.WriteStartObject("float");
+                foreach (var (key, value) in sorted)
+                    if (value is float f) writer.WriteNumber(key, float.IsFinite(f) ? f : 0f);
+                writer.WriteEndObject();
+                writer.WriteStartObject("string");
+                foreach (var (key, value) in sorted)
+                    if (value is string str) writer.WriteString(key, str);
+                writer.WriteEndObject();
+                writer.WriteEndObject();
             }
-            var root = new JsonObject { ["int"] = ints, ["float"] = floats, ["string"] = strings };
             try
             {
-                AtomicFile.WriteAllText(_loadedFrom, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                AtomicFile.WriteAllBytes(_loadedFrom, text.WrittenSpan);
                 _dirty = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -124,10 +132,15 @@ public static class Prefs
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         if (!File.Exists(path)) return values;
-        JsonObject root;
+        JsonDocument document;
         try
         {
-            root = JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject ?? throw new JsonException("not a JSON object");
+            document = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                document.Dispose();
+                throw new JsonException("not a JSON object");
+            }
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -136,9 +149,13 @@ public static class Prefs
         }
 
         var bad = new List<string>();
-        ReadSection(root, "int", values, bad, v => v.GetValue<int>());
-        ReadSection(root, "float", values, bad, v => v.GetValue<float>() is var f && float.IsFinite(f) ? f : throw new OverflowException("not a finite float"));
-        ReadSection(root, "string", values, bad, v => v.GetValue<string>());
+        using (document)
+        {
+            var root = document.RootElement;
+            ReadSection(root, "int", values, bad, v => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : null);
+            ReadSection(root, "float", values, bad, v => v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f) ? f : null);
+            ReadSection(root, "string", values, bad, v => v.ValueKind == JsonValueKind.String ? v.GetString() : null);
+        }
         if (bad.Count > 0)
         {
             // The next save writes the readable values back without the bad ones; the original stays beside it.
@@ -151,27 +168,29 @@ public static class Prefs
         return values;
     }
 
-    private static void ReadSection(JsonObject root, string kind, Dictionary<string, object> values, List<string> bad, Func<JsonNode, object> read)
+    /// <summary>One section's values by <paramref name="read"/>, which gives null for a value of the wrong kind or range.</summary>
+    private static void ReadSection(JsonElement root, string kind, Dictionary<string, object> values, List<string> bad, Func<JsonElement, object?> read)
     {
-        var section = root[kind];
-        if (section is null) return;
-        if (section is not JsonObject entries)
+        if (!root.TryGetProperty(kind, out var section) || section.ValueKind == JsonValueKind.Null) return;
+        if (section.ValueKind != JsonValueKind.Object)
         {
             bad.Add("\"" + kind + "\" is not an object");
             return;
         }
-        foreach (var (key, node) in entries)
+        foreach (var entry in section.EnumerateObject())
         {
-            if (node is null) continue;
-            try
-            {
-                values[key] = read(node);
-            }
-            catch (Exception e) when (e is InvalidOperationException or FormatException or OverflowException)
-            {
-                bad.Add(kind + " value \"" + key + "\" unreadable: " + Shorten(node.ToJsonString()));
-            }
+            if (entry.Value.ValueKind == JsonValueKind.Null) continue;
+            if (read(entry.Value) is { } value) values[entry.Name] = value;
+            else bad.Add(kind + " value \"" + entry.Name + "\" unreadable: " + Shorten(Compact(entry.Value)));
         }
+    }
+
+    /// <summary>The value as one line of JSON, for the report of a bad value.</summary>
+    private static string Compact(JsonElement value)
+    {
+        var text = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(text)) value.WriteTo(writer);
+        return Encoding.UTF8.GetString(text.WrittenSpan);
     }
 
     private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Platform;
 
 /// <summary>An element that holds children, drawn in order of their sorting order, then insertion.</summary>
@@ -50,15 +52,30 @@ public class UiComponent : UiElement
         return current;
     }
 
-    /// <summary>Children in drawing order.</summary>
-    internal List<UiElement> Ordered()
+    /// <summary>
+    /// The children in drawing order: by sorting order, equal orders in insertion order. Drawn every frame, so
+    /// the order goes into a pooled array (give it back with <see cref="ReturnOrdered"/>) instead of new lists.
+    /// </summary>
+    internal UiElement[] RentOrdered(out int count)
     {
-        var list = new List<UiElement>(children);
-        // List.Sort is not stable; index breaks ties so equal orders keep insertion order.
-        var index = new Dictionary<UiElement, int>(list.Count);
-        for (int i = 0; i < list.Count; i++) index[list[i]] = i;
-        list.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : index[a].CompareTo(index[b]));
-        return list;
+        count = children.Count;
+        var items = ArrayPool<UiElement>.Shared.Rent(Math.Max(1, count));
+        children.CopyTo(items);
+        bool sorted = true;
+        for (int i = 1; i < count && sorted; i++) sorted = items[i - 1].SortingOrder <= items[i].SortingOrder;
+        if (sorted) return items;
+        // The insertion index breaks ties, so the sort keeps insertion order among equal orders.
+        var keys = ArrayPool<long>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) keys[i] = ((long)items[i].SortingOrder << 32) | (uint)i;
+        Array.Sort(keys, items, 0, count);
+        ArrayPool<long>.Shared.Return(keys);
+        return items;
+    }
+
+    internal static void ReturnOrdered(UiElement[] items, int count)
+    {
+        Array.Clear(items, 0, count);
+        ArrayPool<UiElement>.Shared.Return(items);
     }
 
     internal override void Layout()
@@ -70,20 +87,35 @@ public class UiComponent : UiElement
     protected override void Paint(UiCanvas canvas, float x, float y, float w, float h, float sx, float sy, float alpha)
     {
         if (Background.A > 0) canvas.FillRect(x, y, w, h, Faded(Background, alpha));
-        foreach (var c in Ordered()) c.Render(canvas, x, y, sx, sy, alpha);
+        var ordered = RentOrdered(out int count);
+        try
+        {
+            for (int i = 0; i < count; i++) ordered[i].Render(canvas, x, y, sx, sy, alpha);
+        }
+        finally
+        {
+            ReturnOrdered(ordered, count);
+        }
     }
 
     internal override UiElement? HitTest(float px, float py, float psx, float psy, float x, float y)
     {
         if (!Visible || IsDisposed || Alpha <= 0) return null;
         var (ox, oy, sx, sy) = Place(px, py, psx, psy);
-        var ordered = Ordered();
-        for (int i = ordered.Count - 1; i >= 0; i--)
+        var ordered = RentOrdered(out int count);
+        try
         {
-            var hit = ordered[i].HitTest(ox, oy, sx, sy, x, y);
-            if (hit != null) return hit;
+            for (int i = count - 1; i >= 0; i--)
+            {
+                var hit = ordered[i].HitTest(ox, oy, sx, sy, x, y);
+                if (hit != null) return hit;
+            }
+            return null;
         }
-        return null;
+        finally
+        {
+            ReturnOrdered(ordered, count);
+        }
     }
 
     protected override void OnDispose()

@@ -47,6 +47,62 @@ public class PrefsTests
     }
 
     [Fact]
+    public void The_file_holds_the_three_sections_indented_with_their_keys_in_order()
+    {
+        var folder = TempFolder();
+        try
+        {
+            using (new HeadlessHost(folder))
+            {
+                Prefs.SetString("b", "文字 \"q\"");
+                Prefs.SetInt("z", 2);
+                Prefs.SetInt("a", -1);
+                Prefs.SetFloat("f", float.NaN);
+                Prefs.SetFloat("e", 0.5f);
+                Prefs.Save();
+            }
+            string[] lines =
+            [
+                "{",
+                "  \"int\": {",
+                "    \"a\": -1,",
+                "    \"z\": 2",
+                "  },",
+                "  \"float\": {",
+                "    \"e\": 0.5,",
+                "    \"f\": 0",
+                "  },",
+                "  \"string\": {",
+                "    \"b\": \"\\u6587\\u5B57 \\u0022q\\u0022\"",
+                "  }",
+                "}",
+            ];
+            Assert.Equal(string.Join(Environment.NewLine, lines), File.ReadAllText(Path.Combine(folder, "prefs.json")));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
+    public void A_key_written_twice_in_the_file_reads_as_its_last_value()
+    {
+        var folder = TempFolder();
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "prefs.json"), """{ "int": { "a": 1, "a": 2 }, "string": { "s": "x" } }""");
+            using var _ = new HeadlessHost(folder);
+            Assert.Equal(2, Prefs.GetInt("a"));
+            Assert.Equal("x", Prefs.GetString("s"));
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    [Fact]
     public void An_unreadable_file_is_moved_aside_so_the_next_start_neither_overwrites_nor_reports_it()
     {
         var folder = TempFolder();
