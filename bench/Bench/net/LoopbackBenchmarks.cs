@@ -77,6 +77,7 @@ public class LoopbackBenchmarks
             Report("median latency, paced (MessageHandle)", Paced(useHandle: true));
             Report("median latency, paced (raw socket)", Paced(useHandle: false));
             Burst(10_000);
+            LongStream(2_000_000);
         }
         finally
         {
@@ -225,6 +226,28 @@ public class LoopbackBenchmarks
             "// burst of {0}: {1} frames, frame time median {2:F3} ms, max {3:F3} ms, budget {4:F3} ms",
             dispatched, frameTimes.Count, frameTimes[frameTimes.Count / 2], frameTimes[^1], budget * 1000));
         burstWork = false;
+    }
+
+    /// <summary>One stream of <paramref name="count"/> messages through the handle, dispatched as fast as the main
+    /// loop goes; reports the largest managed heap seen above the heap before it, sampled every 64 updates.</summary>
+    private void LongStream(int count)
+    {
+        latencies = Array.Empty<long>();
+        dispatched = 0;
+        long before = GC.GetTotalMemory(forceFullCollection: true);
+        long peak = before;
+        var sending = SendStream(handleSession, count, batch: 4096, pauseMs: 0);
+        long until = Stopwatch.GetTimestamp() + (long)(Limit.TotalSeconds * Stopwatch.Frequency);
+        for (int i = 0; dispatched < count && Stopwatch.GetTimestamp() < until; i++)
+        {
+            handle.Update(ed, MaxTime);
+            if ((i & 63) == 0) peak = Math.Max(peak, GC.GetTotalMemory(forceFullCollection: false));
+            Thread.Yield();
+        }
+        sending.GetAwaiter().GetResult();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "// long stream of {0} messages: managed heap up to {1:F0} MB above the {2:F0} MB before it",
+            dispatched, (peak - before) / 1e6, before / 1e6));
     }
 
     /// <summary>Collections a generation, pause time and peak working set of this process so far (the measured

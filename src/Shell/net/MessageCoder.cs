@@ -37,6 +37,8 @@ public class MessageCoder
     // Body buffers taken from the pool for the decode in progress, a stash a level (made when first used); the bits
     // of stashUsed name the levels that hold some.
     private const int MaxStash = 1024;
+    // The handle returns bodies 32 at a time, so asking an empty level more often finds nothing new.
+    private const int EmptyLevelSkips = 31;
     private readonly Stash?[] stashes = new Stash?[NetBufferPool.LevelCount];
     private int stashUsed;
 
@@ -217,9 +219,18 @@ public class MessageCoder
     {
         if (stash.Next == stash.End)
         {
-            // A level found empty stays so for the rest of this decode: the bodies come back only after dispatch.
-            if (stash.Dry || !Refill(stash, level, remaining / (bodySize + DecodeHeadLength)))
+            // The main thread may hand bodies back during a decode, so a level found empty is asked again, but only
+            // every few bodies: asking costs more than a fresh small body.
+            if (stash.Skips > 0)
+            {
+                stash.Skips--;
                 return new byte[(level + 1) * NetBufferPool.LevelStep];
+            }
+            if (!Refill(stash, level, remaining / (bodySize + DecodeHeadLength)))
+            {
+                stash.Skips = EmptyLevelSkips;
+                return new byte[(level + 1) * NetBufferPool.LevelStep];
+            }
         }
         // The slot is cleared with the rest of the stash when the decode ends.
         return stash.Slots[stash.Next++]!;
@@ -230,12 +241,11 @@ public class MessageCoder
     {
         wanted = Math.Clamp(wanted, 1, MaxStash);
         if (stash.Slots.Length < wanted) stash.Slots = new byte[]?[Math.Max(wanted, stash.Slots.Length * 2)];
-        stash.Slots.AsSpan(0, stash.End).Clear();
+        if (stash.End > 0) stash.Slots.AsSpan(0, stash.End).Clear();
         stash.Next = 0;
         stash.End = NetBufferPool.TakeIdle((level + 1) * NetBufferPool.LevelStep, stash.Slots.AsSpan(0, wanted));
-        stash.Dry = stash.End == 0;
         stashUsed |= 1 << level;
-        return !stash.Dry;
+        return stash.End > 0;
     }
 
     /// <summary>Gives back, at the end of a decode, what was taken from the pool and not used.</summary>
@@ -247,8 +257,7 @@ public class MessageCoder
             if (stash.Next < stash.End) NetBufferPool.PutBackUnused(stash.Slots.AsSpan(stash.Next, stash.End - stash.Next)!);
             // The slots hold bodies now lent to records; the stash must not keep them alive.
             stash.Slots.AsSpan(0, stash.End).Clear();
-            stash.Next = stash.End = 0;
-            stash.Dry = false;
+            stash.Next = stash.End = stash.Skips = 0;
         }
         stashUsed = 0;
     }
@@ -259,7 +268,8 @@ public class MessageCoder
         public byte[]?[] Slots = new byte[]?[16];
         public int Next;
         public int End;
-        public bool Dry;
+        // Bodies still to be made fresh before the empty level is asked again.
+        public int Skips;
     }
 
     /// <summary>Forgets held bytes and restarts the sequence number; the buffer keeps its size.</summary>

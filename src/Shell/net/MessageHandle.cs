@@ -137,25 +137,13 @@ public class MessageHandle
     public void Update(EventDispatcher? evt, float maxTime)
     {
         if (evt is null) return;
+        // The clock is read only once a record waits, so an Update with nothing to dispatch costs no clock read.
         // Double seconds: in single precision start + 0.001 equals start after about nine hours of uptime.
-        double start = GameTime.RealtimeSinceStartupExact;
-        double deadline = start + maxTime;
-        if (start < deadline)
+        if (maxTime > 0 && (dispatching.Count > 0 || TakeHandedOver()))
         {
-            while (dispatching.Count > 0 || TakeHandedOver())
-            {
-                var head = dispatching.Peek();
-                evt.dispatchEvent(new Event(head.MsgId, head.RetCode == 0 ? BoxedZero : head.RetCode));
-                dispatching.Dequeue();
-                // A full batch goes back here, before the clock is read, so the budget covers it; after the loop
-                // at most one short batch is left.
-                spentBodies.Add(head.ByteContent);
-                double now = GameTime.RealtimeSinceStartupExact;
-                HandMsgTime = (float)now;
-                if (ignoreCodeList.Count == 0 || !ignoreCodeList.Contains(head.MsgId)) ResCode++;
-                if (!(now < deadline)) break;
-            }
-            spentBodies.ReturnAll();
+            double start = GameTime.RealtimeSinceStartupExact;
+            double deadline = start + maxTime;
+            if (start < deadline) DispatchUntil(evt, deadline);
         }
         // Read first: a main loop that spins on Update should not keep writing a flag the runner reads. With
         // nothing waiting on the runner the request alone is enough: the item that queues the next record hands it
@@ -165,6 +153,28 @@ public class MessageHandle
         if (Volatile.Read(ref handOverPosted) == 0 && Interlocked.Exchange(ref handOverPosted, 1) == 0
             && Volatile.Read(ref receiveWaiting) > 0)
             actor.SendAsync(HandOver, Actor.TIME_OUT);
+    }
+
+    /// <summary>
+    /// Dispatches the waiting records, at least one, until the queue is empty or the clock, read after each record,
+    /// has reached <paramref name="deadline"/>.
+    /// </summary>
+    private void DispatchUntil(EventDispatcher evt, double deadline)
+    {
+        while (dispatching.Count > 0 || TakeHandedOver())
+        {
+            var head = dispatching.Peek();
+            evt.dispatchEvent(new Event(head.MsgId, head.RetCode == 0 ? BoxedZero : head.RetCode));
+            dispatching.Dequeue();
+            // A full batch goes back here, before the clock is read, so the budget covers it; after the loop at most
+            // one short batch is left.
+            spentBodies.Add(head.ByteContent);
+            double now = GameTime.RealtimeSinceStartupExact;
+            HandMsgTime = (float)now;
+            if (ignoreCodeList.Count == 0 || !ignoreCodeList.Contains(head.MsgId)) ResCode++;
+            if (!(now < deadline)) break;
+        }
+        spentBodies.ReturnAll();
     }
 
     /// <summary>The record at the head of the dispatch queue (the one being dispatched while a handler runs).</summary>

@@ -246,21 +246,24 @@ public static class NetBufferPool
             lock (gate)
             {
                 int n = count;
-                // Stores through a span skip the covariance check of an array store.
-                Span<byte[]?> slots = ring;
-                foreach (var bytes in group)
+                int i = 0;
+                while (i < group.Length && n < capacity)
                 {
-                    if (n >= capacity) break;
-                    if (MayBeIdle(bytes) && Holds(bytes, n)) continue;
-                    if (n == slots.Length)
+                    // A buffer that carries data cannot be idle already: a run of them is cleared and stored as one
+                    // block, which marks the ring for the collector once rather than with a write barrier a buffer.
+                    int end = i + Math.Min(group.Length - i, capacity - n);
+                    int j = i;
+                    while (j < end && !MayBeIdle(group[j])) group[j++].AsSpan().Clear();
+                    if (j > i)
                     {
-                        Grow(n);
-                        slots = ring;
+                        n = StoreBlock(group[i..j], n);
+                        i = j;
+                        continue;
                     }
-                    bytes.AsSpan().Clear();
-                    int tail = head + n;
-                    slots[tail >= slots.Length ? tail - slots.Length : tail] = bytes;
-                    n++;
+                    // An all-zero one may have been handed back before, also earlier in this group, which is in the
+                    // ring by now.
+                    if (!Holds(group[i], n)) n = StoreBlock(group.Slice(i, 1), n);
+                    i++;
                 }
                 Volatile.Write(ref count, n);
             }
@@ -270,22 +273,22 @@ public static class NetBufferPool
         {
             lock (gate)
             {
-                int n = count;
-                Span<byte[]?> slots = ring;
-                foreach (var bytes in buffers)
-                {
-                    if (n >= capacity) break;
-                    if (n == slots.Length)
-                    {
-                        Grow(n);
-                        slots = ring;
-                    }
-                    int tail = head + n;
-                    slots[tail >= slots.Length ? tail - slots.Length : tail] = bytes;
-                    n++;
-                }
+                int n = StoreBlock(buffers[..Math.Min(buffers.Length, capacity - count)], count);
                 Volatile.Write(ref count, n);
             }
+        }
+
+        /// <summary>Stores <paramref name="block"/> behind the <paramref name="held"/> idle buffers (under the lock; the
+        /// caller has made sure they fit the capacity) and returns the new count.</summary>
+        private int StoreBlock(ReadOnlySpan<byte[]> block, int held)
+        {
+            while (held + block.Length > ring.Length) Grow(held);
+            int tail = head + held;
+            if (tail >= ring.Length) tail -= ring.Length;
+            int first = Math.Min(block.Length, ring.Length - tail);
+            block[..first].CopyTo(ring.AsSpan(tail)!);
+            block[first..].CopyTo(ring.AsSpan()!);
+            return held + block.Length;
         }
 
         private byte[] TakeLocked()
