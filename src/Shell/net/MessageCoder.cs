@@ -42,6 +42,9 @@ public class MessageCoder
     private readonly Stash?[] stashes = new Stash?[NetBufferPool.LevelCount];
     private int stashUsed;
 
+    /// <summary>Bytes of the bodies the latest <see cref="Decode"/> queued (their buffers' lengths).</summary>
+    internal long DecodedBodyBytes { get; private set; }
+
     /// <summary>The upstream sequence number; incremented before each header.</summary>
     internal int msgOrder;
 
@@ -63,6 +66,7 @@ public class MessageCoder
     /// </summary>
     public bool Decode(byte[]? data, int length, ref Queue<RMessage> msgQueue)
     {
+        DecodedBodyBytes = 0;
         if (data is null || length <= 0)
         {
             logErr("接受数据异常: length <= 0 || bytes == null");
@@ -206,6 +210,7 @@ public class MessageCoder
             // A new record's msg is null already; storing null would still cost a write barrier a frame.
             if (message is not null) record.msg = message;
             queue.Enqueue(record);
+            if (body is not null) DecodedBodyBytes += body.Length;
         }
         return true;
     }

@@ -61,6 +61,15 @@ public class MessageHandle
     // and end the new link instead.
     private int pendingConnects;
 
+    // Body bytes of the records queued and not yet dispatched (added on the runner a chunk at a time, taken off on
+    // the main thread an Update at a time). Above the bound, decoded chunks are held instead of going back to the
+    // socket, so a main thread that stops dispatching stops the reads too (the socket pauses once the chunks it has
+    // handed out reach its own bound) instead of letting records fill memory.
+    private long waitingBytes;
+    private readonly List<byte[]> heldChunks = new();
+    // 1 while the runner holds chunks; the main thread takes it to 0 when it posts their release.
+    private int holdingChunks;
+
     public MessageHandle()
     {
         actor = new Actor();
@@ -92,6 +101,9 @@ public class MessageHandle
         get => socket.MaxReadsInFlight;
         set => socket.MaxReadsInFlight = value;
     }
+
+    /// <summary>Body bytes waiting for dispatch at which decoded chunks are held back ("net.maxWaitingBytes"); tests lower it.</summary>
+    internal long MaxWaitingBytes { get; set; } = NetSettings.MaxWaitingBytes;
 
     /// <summary>The handle for an id, created on first use. Main thread only.</summary>
     public static MessageHandle GetInstance(int instanceId)
@@ -143,7 +155,7 @@ public class MessageHandle
         {
             double start = GameTime.RealtimeSinceStartupExact;
             double deadline = start + maxTime;
-            if (start < deadline) DispatchUntil(evt, deadline);
+            if (start < deadline) Dispatched(DispatchUntil(evt, deadline));
         }
         // Read first: a main loop that spins on Update should not keep writing a flag the runner reads. With
         // nothing waiting on the runner the request alone is enough: the item that queues the next record hands it
@@ -159,11 +171,14 @@ public class MessageHandle
     /// Dispatches the waiting records, at least one, until the queue is empty or the clock, read after each record,
     /// has reached <paramref name="deadline"/>.
     /// </summary>
-    private void DispatchUntil(EventDispatcher evt, double deadline)
+    private long DispatchUntil(EventDispatcher evt, double deadline)
     {
+        long bodyBytes = 0;
         while (dispatching.Count > 0 || TakeHandedOver())
         {
             var head = dispatching.Peek();
+            // Before the handlers run: they may replace the record's body.
+            if (head.ByteContent is { } body) bodyBytes += body.Length;
             evt.dispatchEvent(new Event(head.MsgId, head.RetCode == 0 ? BoxedZero : head.RetCode));
             dispatching.Dequeue();
             // A full batch goes back here, before the clock is read, so the budget covers it; after the loop at most
@@ -175,6 +190,23 @@ public class MessageHandle
             if (!(now < deadline)) break;
         }
         spentBodies.ReturnAll();
+        return bodyBytes;
+    }
+
+    /// <summary>Takes dispatched body bytes off the waiting count; once it is down to half the bound, held chunks go back.</summary>
+    private void Dispatched(long bodyBytes)
+    {
+        if (bodyBytes == 0) return;
+        long left = Interlocked.Add(ref waitingBytes, -bodyBytes);
+        if (left <= MaxWaitingBytes / 2 && Volatile.Read(ref holdingChunks) != 0 && Interlocked.Exchange(ref holdingChunks, 0) != 0)
+            actor.SendAsync(ReleaseHeldChunks, Actor.TIME_OUT);
+    }
+
+    /// <summary>Runner: gives every held chunk back to the socket, which reads on once enough are back.</summary>
+    private void ReleaseHeldChunks()
+    {
+        foreach (var chunk in heldChunks) socket.ReturnChunk(chunk);
+        heldChunks.Clear();
     }
 
     /// <summary>The record at the head of the dispatch queue (the one being dispatched while a handler runs).</summary>
@@ -238,6 +270,8 @@ public class MessageHandle
         // Bytes of a frame cut off by the previous connection are forgotten; the sequence was restarted by BeginConnect.
         coder.remainLength = 0;
         framingLost = false;
+        // Chunks held from the previous connection would count against the new one's reads.
+        ReleaseHeldChunks();
         Interlocked.Decrement(ref pendingConnects);
         msgQueue.Enqueue(new RMessage { MsgId = ConnectSucceedEvt, RetCode = (int)code });
         Queued();
@@ -252,9 +286,11 @@ public class MessageHandle
 
     private void ReceiveCallback(byte[] bytes, int len) => actor.SendAsync(() =>
     {
+        bool decoding = false;
         try
         {
             if (framingLost) return;
+            decoding = true;
             if (!coder.Decode(bytes, len, ref msgQueue))
             {
                 // The server's stream cannot be cut into frames any more: report it once and drop the connection.
@@ -265,7 +301,18 @@ public class MessageHandle
         }
         finally
         {
-            socket.ReturnChunk(bytes);
+            // Counted also after a factory that threw (the records queued before it stay). A held chunk is decoded
+            // already: holding it only keeps the socket from reading on.
+            long queued = decoding ? coder.DecodedBodyBytes : 0;
+            if (Interlocked.Add(ref waitingBytes, queued) > MaxWaitingBytes)
+            {
+                heldChunks.Add(bytes);
+                Volatile.Write(ref holdingChunks, 1);
+            }
+            else
+            {
+                socket.ReturnChunk(bytes);
+            }
         }
         Queued();
     }, Actor.TIME_OUT);

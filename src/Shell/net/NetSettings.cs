@@ -20,10 +20,14 @@ internal static class NetSettings
     /// <summary>Received chunks the message handle may hold undecoded before its socket stops reading.</summary>
     public const string MaxReadsInFlightKey = "net.maxReadsInFlight";
 
+    /// <summary>Body bytes of received records not yet dispatched at which the message handle stops taking reads.</summary>
+    public const string MaxWaitingBytesKey = "net.maxWaitingBytes";
+
     public const int DefaultMagicNumber = 1513922071;
     public const int DefaultMask = 728584065;
     public const int DefaultMaxFrameSize = 8 * 1024 * 1024;
     public const int DefaultMaxReadsInFlight = 64;
+    public const long DefaultMaxWaitingBytes = 64L * 1024 * 1024;
 
     public static int MagicNumber => Settings.GetInt(MagicNumberKey, DefaultMagicNumber);
 
@@ -43,4 +47,10 @@ internal static class NetSettings
     /// a typo cannot let a connection hold more than about half a gigabyte of unread bytes.
     /// </summary>
     public static int MaxReadsInFlight => Math.Clamp(Settings.GetInt(MaxReadsInFlightKey, DefaultMaxReadsInFlight), 1, 65536);
+
+    /// <summary>
+    /// The bound on body bytes waiting for the main thread on one connection; at least one largest frame, so that a
+    /// frame as large as the server may send never stalls the stream on its own.
+    /// </summary>
+    public static long MaxWaitingBytes => Math.Max(MaxFrameSize, Settings.GetLong(MaxWaitingBytesKey, DefaultMaxWaitingBytes));
 }

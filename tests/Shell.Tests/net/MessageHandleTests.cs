@@ -365,6 +365,42 @@ public sealed class MessageHandleTests : IAsyncLifetime
         Assert.Equal(0, handle.Socket.ReadsInFlight);
     }
 
+    [Fact]
+    public async Task A_main_thread_that_stops_dispatching_stops_the_reads_and_gets_every_frame_once_it_goes_on()
+    {
+        const int count = 60;
+        const int size = 1000;
+        var gameServer = StartServer(new GameServerOptions
+        {
+            OnConnected = async s =>
+            {
+                await s.SendRawAsync(Enumerable.Range(0, count).SelectMany(n => ServerFrames.Plain(40, Numbered(n, size))).ToArray());
+                s.Close();
+            },
+        });
+        handle.MaxReadsInFlight = 2;
+        handle.MaxWaitingBytes = 4096;
+        Listen(101, 40, 102);
+
+        handle.BeginConnect("127.0.0.1", gameServer.Port);
+        // No Update: nothing is dispatched, so the decoded bodies pass the bound and their chunks are held.
+        var session = await gameServer.WaitForSessionAsync(0, Wait.Long);
+        Assert.True(await Wait.Ends(session!.Ended));
+        Assert.True(await Wait.Until(() => handle.Socket.ReadsInFlight == 2));
+        await Task.Delay(200);
+        await handle.Drain();
+        Assert.Equal(2, handle.Socket.ReadsInFlight);
+        Assert.InRange(await handle.ReceiveQueueCountAsync(), 1, count / 2);
+
+        Assert.True(await Pump(count + 2), dispatched.Count + " dispatched");
+
+        Assert.Equal(Enumerable.Range(0, count).Select(n => (40, (object?)0)).Prepend((101, 101)).Append((102, (int)NetCode.ConnectFalse)),
+            dispatched.Select(d => (d.Id, d.Data)));
+        for (int n = 0; n < count; n++) Assert.Equal(Numbered(n, size), dispatched[1 + n].Body![..size]);
+        await handle.Drain();
+        Assert.Equal(0, handle.Socket.ReadsInFlight);
+    }
+
     /// <summary>A body that starts with its number n (big-endian) and goes on with bytes derived from n.</summary>
     private static byte[] Numbered(int n, int size)
     {
