@@ -324,14 +324,7 @@ public sealed class MessageHandleTests : IAsyncLifetime
         const int size = 1000;
         // 60 KB written at once and then a close: far more than two reads take in, little enough to wait in the
         // socket buffers, so the close is behind bytes that the paused socket has not read.
-        var gameServer = StartServer(new GameServerOptions
-        {
-            OnConnected = async s =>
-            {
-                await s.SendRawAsync(Enumerable.Range(0, count).SelectMany(n => ServerFrames.Plain(40, Numbered(n, size))).ToArray());
-                s.Close();
-            },
-        });
+        var gameServer = StartServer(SendNumberedThenClose(count, size));
         handle.MaxReadsInFlight = 2;
         using var entered = new SemaphoreSlim(0);
         using var release = new ManualResetEventSlim();
@@ -359,9 +352,7 @@ public sealed class MessageHandleTests : IAsyncLifetime
         release.Set();
         Assert.True(await Pump(count + 2), dispatched.Count + " dispatched");
 
-        Assert.Equal(Enumerable.Range(0, count).Select(n => (40, (object?)0)).Prepend((101, 101)).Append((102, (int)NetCode.ConnectFalse)),
-            dispatched.Select(d => (d.Id, d.Data)));
-        for (int n = 0; n < count; n++) Assert.Equal(Numbered(n, size), dispatched[1 + n].Body![..size]);
+        AssertNumberedThenClose(count, size);
         Assert.Equal(0, handle.Socket.ReadsInFlight);
     }
 
@@ -370,14 +361,7 @@ public sealed class MessageHandleTests : IAsyncLifetime
     {
         const int count = 60;
         const int size = 1000;
-        var gameServer = StartServer(new GameServerOptions
-        {
-            OnConnected = async s =>
-            {
-                await s.SendRawAsync(Enumerable.Range(0, count).SelectMany(n => ServerFrames.Plain(40, Numbered(n, size))).ToArray());
-                s.Close();
-            },
-        });
+        var gameServer = StartServer(SendNumberedThenClose(count, size));
         handle.MaxReadsInFlight = 2;
         handle.MaxWaitingBytes = 4096;
         Listen(101, 40, 102);
@@ -394,11 +378,27 @@ public sealed class MessageHandleTests : IAsyncLifetime
 
         Assert.True(await Pump(count + 2), dispatched.Count + " dispatched");
 
+        AssertNumberedThenClose(count, size);
+        await handle.Drain();
+        Assert.Equal(0, handle.Socket.ReadsInFlight);
+    }
+
+    /// <summary>A server that writes frames 0 to count - 1 (id 40, numbered bodies) at once, then closes.</summary>
+    private static GameServerOptions SendNumberedThenClose(int count, int size) => new()
+    {
+        OnConnected = async s =>
+        {
+            await s.SendRawAsync(Enumerable.Range(0, count).SelectMany(n => ServerFrames.Plain(40, Numbered(n, size))).ToArray());
+            s.Close();
+        },
+    };
+
+    /// <summary>The connect record, every frame of <see cref="SendNumberedThenClose"/> in order with its body, then the close.</summary>
+    private void AssertNumberedThenClose(int count, int size)
+    {
         Assert.Equal(Enumerable.Range(0, count).Select(n => (40, (object?)0)).Prepend((101, 101)).Append((102, (int)NetCode.ConnectFalse)),
             dispatched.Select(d => (d.Id, d.Data)));
         for (int n = 0; n < count; n++) Assert.Equal(Numbered(n, size), dispatched[1 + n].Body![..size]);
-        await handle.Drain();
-        Assert.Equal(0, handle.Socket.ReadsInFlight);
     }
 
     /// <summary>A body that starts with its number n (big-endian) and goes on with bytes derived from n.</summary>
