@@ -13,7 +13,7 @@ internal static class DecodePass
             coder.Decode(read, read.Length, ref queue);
             while (queue.TryDequeue(out var record))
             {
-                spent.Add(record.ByteContent);
+                spent.AddDecoded(record.ByteContent);
                 seen++;
             }
             spent.ReturnAll();

@@ -18,7 +18,7 @@ public class DecodeReadBenchmarks
     private const int Frames = 10_000;
 
     private byte[][] reads = Array.Empty<byte[]>();
-    private MessageCoder coder = new();
+    private MessageCoder coder = HandleCoder();
     private Queue<RMessage> queue = new();
     private readonly SpentBodies spent = new();
     private readonly LengthPrefixReader plainReader = new(pooled: false);
@@ -54,7 +54,7 @@ public class DecodeReadBenchmarks
             frames.Add(ServerFrames.Plain(i, body));
         }
         reads = frames.Chunk(Shape.FramesPerRead).Select(c => c.SelectMany(f => f).ToArray()).ToArray();
-        coder = new MessageCoder();
+        coder = HandleCoder();
         queue = new Queue<RMessage>(Frames);
         // Once through both, so the buffers have grown and the pool has seen a read's bodies come back.
         Coder();
@@ -71,6 +71,9 @@ public class DecodeReadBenchmarks
         foreach (var read in reads) seen += plainReader.Feed(read, read.Length, static (_, _) => { });
         return seen;
     }
+
+    /// <summary>A coder set up as the message handle sets up its own.</summary>
+    private static MessageCoder HandleCoder() => new() { ExactFreshBodies = true };
 
     /// <summary>A frame size and the number of frames that arrive in one read.</summary>
     public sealed record ReadShape(int FrameSize, int FramesPerRead)

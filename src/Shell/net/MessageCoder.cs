@@ -42,6 +42,15 @@ public class MessageCoder
     private readonly Stash?[] stashes = new Stash?[NetBufferPool.LevelCount];
     private int stashUsed;
 
+    /// <summary>
+    /// Whether a body whose level has no idle buffer is made at the body's exact size rather than the level's. The
+    /// message handle sets it: it returns its bodies through <see cref="SpentBodies.AddDecoded"/>, which drops such
+    /// a body instead of offering it to the pool (which refuses it: not a level's length, and the bodies that came
+    /// from the level refill it). Small frames in a burst then cost their own size in memory, not a whole level,
+    /// and the collector has that much less to move for the records that wait for the main thread.
+    /// </summary>
+    internal bool ExactFreshBodies { get; init; }
+
     /// <summary>Bytes of the bodies the latest <see cref="Decode"/> queued (their buffers' lengths).</summary>
     internal long DecodedBodyBytes { get; private set; }
 
@@ -229,17 +238,22 @@ public class MessageCoder
             if (stash.Skips > 0)
             {
                 stash.Skips--;
-                return new byte[(level + 1) * NetBufferPool.LevelStep];
+                return FreshBody(level, bodySize);
             }
             if (!Refill(stash, level, remaining / (bodySize + DecodeHeadLength)))
             {
                 stash.Skips = EmptyLevelSkips;
-                return new byte[(level + 1) * NetBufferPool.LevelStep];
+                return FreshBody(level, bodySize);
             }
         }
         // The slot is cleared with the rest of the stash when the decode ends.
         return stash.Slots[stash.Next++]!;
     }
+
+    /// <summary>A new body for a level that has no idle buffer: the level's length, or the body's own with
+    /// <see cref="ExactFreshBodies"/>.</summary>
+    private byte[] FreshBody(int level, int bodySize) =>
+        new byte[ExactFreshBodies ? bodySize : (level + 1) * NetBufferPool.LevelStep];
 
     /// <summary>Fills the stash with up to <paramref name="wanted"/> idle buffers; false when the level had none.</summary>
     private bool Refill(Stash stash, int level, int wanted)

@@ -27,16 +27,10 @@ public class MessageHandle
     private readonly AsyncTCPSocket socket;
     private Queue<RMessage> msgQueue;
 
-    // The dispatch queue is two queues in a row: the records the main thread has taken over (`dispatching`, main
-    // thread only, so dispatching a record needs no lock) followed by the records handed over since then
-    // (`dispatchMsgQueue`, under its lock). Whole queues change hands by swapping, so the lock is taken about once
-    // per frame instead of several times per record.
+    // The dispatch queue is the records the main thread has taken over (`dispatching`, main thread only, so
+    // dispatching a record needs no lock) followed by the queues handed over since then, which change hands whole.
     private Queue<RMessage> dispatching;
-    private Queue<RMessage> dispatchMsgQueue;
-    private readonly Lock dispatchGate = new();
-
-    // Set under the lock when records are handed over, so a main loop with nothing new skips the lock.
-    private bool handedOver;
+    private readonly HandedOverRecords handedOver = new();
 
     // Bodies of the records dispatched by the running Update and not yet returned (main thread only).
     private readonly SpentBodies spentBodies = new();
@@ -76,8 +70,7 @@ public class MessageHandle
         socket = new AsyncTCPSocket();
         msgQueue = new Queue<RMessage>();
         dispatching = new Queue<RMessage>();
-        dispatchMsgQueue = new Queue<RMessage>();
-        coder = new MessageCoder();
+        coder = new MessageCoder { ExactFreshBodies = true };
         ignoreCodeList = new List<int>();
         // Every chunk goes back through the socket once decoded, so the socket can stop reading while the runner is
         // behind instead of filling memory with a long stream's reads.
@@ -178,12 +171,15 @@ public class MessageHandle
         {
             var head = dispatching.Peek();
             // Before the handlers run: they may replace the record's body.
-            if (head.ByteContent is { } body) bodyBytes += body.Length;
+            var decoded = head.ByteContent;
+            if (decoded is not null) bodyBytes += decoded.Length;
             evt.dispatchEvent(new Event(head.MsgId, head.RetCode == 0 ? BoxedZero : head.RetCode));
             dispatching.Dequeue();
             // A full batch goes back here, before the clock is read, so the budget covers it; after the loop at most
-            // one short batch is left.
-            spentBodies.Add(head.ByteContent);
+            // one short batch is left. A body a handler put in goes back as any other buffer would.
+            var spent = head.ByteContent;
+            if (ReferenceEquals(spent, decoded)) spentBodies.AddDecoded(spent);
+            else spentBodies.Add(spent);
             double now = GameTime.RealtimeSinceStartupExact;
             HandMsgTime = (float)now;
             if (ignoreCodeList.Count == 0 || !ignoreCodeList.Contains(head.MsgId)) ResCode++;
@@ -212,12 +208,7 @@ public class MessageHandle
     /// <summary>The record at the head of the dispatch queue (the one being dispatched while a handler runs).</summary>
     public RMessage GetCurMsg()
     {
-        if (dispatching.Count > 0) return dispatching.Peek();
-        lock (dispatchGate)
-        {
-            if (dispatchMsgQueue.Count == 0) throw new InvalidOperationException("the dispatch queue is empty");
-            return dispatchMsgQueue.Peek();
-        }
+        return dispatching.Count > 0 ? dispatching.Peek() : handedOver.PeekOldest();
     }
 
     public void ResetResCode(int code) => ResCode = code;
@@ -236,7 +227,7 @@ public class MessageHandle
     /// <summary>Records waiting in the dispatch queue (tests).</summary>
     internal int DispatchQueueCount
     {
-        get { lock (dispatchGate) return dispatching.Count + dispatchMsgQueue.Count; }
+        get => dispatching.Count + handedOver.Count;
     }
 
     private async Task SendItem(BaseMessage msg)
@@ -324,30 +315,15 @@ public class MessageHandle
         if (Volatile.Read(ref handOverPosted) != 0) HandOver();
     }
 
-    /// <summary>Main thread, with <see cref="dispatching"/> empty: takes every handed-over record in one swap.</summary>
-    private bool TakeHandedOver()
-    {
-        if (!Volatile.Read(ref handedOver)) return false;
-        lock (dispatchGate)
-        {
-            handedOver = false;
-            if (dispatchMsgQueue.Count == 0) return false;
-            (dispatching, dispatchMsgQueue) = (dispatchMsgQueue, dispatching);
-            return true;
-        }
-    }
+    /// <summary>Main thread, with <see cref="dispatching"/> empty: takes the oldest handed-over records.</summary>
+    private bool TakeHandedOver() => handedOver.TakeNext(ref dispatching);
 
     private void HandOver()
     {
         // Cleared before the records are read, so an Update that still sees the flag set can rely on this move.
         Volatile.Write(ref handOverPosted, 0);
         if (msgQueue.Count == 0) return;
-        lock (dispatchGate)
-        {
-            if (dispatchMsgQueue.Count == 0) (msgQueue, dispatchMsgQueue) = (dispatchMsgQueue, msgQueue);
-            else while (msgQueue.Count > 0) dispatchMsgQueue.Enqueue(msgQueue.Dequeue());
-            Volatile.Write(ref handedOver, true);
-        }
+        handedOver.HandOver(ref msgQueue);
         Volatile.Write(ref receiveWaiting, 0);
     }
 

@@ -74,6 +74,9 @@ public static class NetBufferPool
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int LevelIndexOf(int size) => state is null || size <= 0 || size > LargestLevel ? -1 : (size - 1) / LevelStep;
 
+    /// <summary>Whether a buffer of this length is the length of a level (128 to 3072, a multiple of 128).</summary>
+    internal static bool IsLevelLength(int length) => (uint)(length - 1) < LargestLevel && (length & (LevelStep - 1)) == 0;
+
     /// <summary>
     /// Takes up to <paramref name="into"/>.Length idle buffers of the level for <paramref name="size"/> (3072 or
     /// less) in one go, oldest first; returns how many it took. Fewer than asked is no error: the caller makes the

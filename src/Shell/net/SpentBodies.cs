@@ -19,6 +19,16 @@ internal sealed class SpentBodies
         if (count == bodies.Length) ReturnAll();
     }
 
+    /// <summary>
+    /// Keeps a body as its coder decoded it. One made at its exact size because its level was empty (see
+    /// <see cref="MessageCoder.ExactFreshBodies"/>) is not a level's length and is dropped here, as the pool would
+    /// drop it, without the pool's complaint about a foreign buffer.
+    /// </summary>
+    public void AddDecoded(byte[]? body)
+    {
+        if (body is not null && NetBufferPool.IsLevelLength(body.Length)) Add(body);
+    }
+
     /// <summary>Returns every body kept so far.</summary>
     public void ReturnAll()
     {

@@ -69,6 +69,24 @@ public sealed class MessageCoderTests : IDisposable
         Assert.All(content[100..], b => Assert.Equal(0, b));
     }
 
+    [Theory]
+    [InlineData(false, 128)]
+    [InlineData(true, 100)]
+    public void Bodies_beyond_the_idle_buffers_of_their_level_are_fresh_of_the_level_or_their_own_size(bool exact, int freshLength)
+    {
+        // More frames in one read than a level keeps idle: the later bodies cannot come from the pool.
+        var coder = new MessageCoder { ExactFreshBodies = exact };
+        var frames = Enumerable.Range(0, 64).Select(i => ServerFrames.Plain(i, Body(100, i))).ToArray();
+        Assert.True(coder.Decode(Concat(frames), frames.Length * 108, ref queue));
+
+        var records = queue.ToArray();
+        Assert.Equal(Enumerable.Range(0, 64), records.Select(r => r.MsgId));
+        for (int i = 0; i < records.Length; i++) Assert.Equal(Body(100, i), ContentOf(records[i], 100));
+        Assert.All(records, r => Assert.Contains(r.ByteContent!.Length, new[] { 128, freshLength }));
+        Assert.All(records, r => Assert.All(r.ByteContent![100..], b => Assert.Equal(0, b)));
+        Assert.Equal(freshLength, records[^1].ByteContent!.Length);
+    }
+
     [Fact]
     public void Empty_bodies_are_consumed_without_a_record()
     {

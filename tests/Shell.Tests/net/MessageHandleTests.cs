@@ -471,6 +471,32 @@ public sealed class MessageHandleTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Bodies_made_at_their_own_size_are_dropped_quietly_and_a_body_a_handler_put_in_goes_back_as_given()
+    {
+        // 64 bodies of 100 bytes in one write: the level's few idle buffers run out, so most are made at 100 bytes.
+        var burst = Enumerable.Range(0, 64).SelectMany(i => ServerFrames.Plain(61, Pattern(100, i))).ToArray();
+        var gameServer = StartServer(new GameServerOptions { OnConnected = s => s.SendRawAsync(burst) });
+        var lengths = new List<int>();
+        Listen(101, 61);
+        ed.addListener(61, _ =>
+        {
+            var cur = handle.GetCurMsg();
+            lengths.Add(cur.ByteContent!.Length);
+            if (lengths.Count == 1) cur.ByteContent = new byte[300];
+        });
+
+        handle.BeginConnect("127.0.0.1", gameServer.Port);
+        Assert.True(await Pump(65));
+
+        Assert.Equal(Enumerable.Range(0, 64).Select(i => Pattern(100, i)), dispatched.Skip(1).Select(d => d.Body![..100]));
+        Assert.Contains(100, lengths);
+        Assert.All(lengths, n => Assert.Contains(n, new[] { 100, 128 }));
+        // Only the handler's own array is offered to the pool, which refuses it as a foreign buffer.
+        Assert.False(log.HasError("归还的缓冲区长度不是key：128 100"));
+        Assert.True(log.HasError("归还的缓冲区长度不是key：384 300"));
+    }
+
+    [Fact]
     public async Task A_broken_length_from_the_server_closes_the_connection_with_one_DecodeErr_record()
     {
         var gameServer = StartServer(new GameServerOptions
