@@ -34,6 +34,10 @@ public class AsyncTCPSocket
     private readonly Stack<byte[]> spareReadBuffers = new();
     private readonly Lock spareGate = new();
 
+    // The pending wait for bytes of the idle read steps, and the socket it waits on (read steps only).
+    private Task? readable;
+    private Socket? readableOf;
+
     // Chunks handed to the receive callback and not yet back through ReturnChunk.
     private int readsInFlight;
 
@@ -296,7 +300,38 @@ public class AsyncTCPSocket
             notifyDisconnectRet(NetCode.ReceiveErr);
             return;
         }
-        await Task.Delay(10).ConfigureAwait(false);
+        await IdleWait(s).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// The idle step's wait: at most 10 ms, as long as before, so a quiet connection costs the same steps and a
+    /// write still waits at most that long for its turn; but it ends as soon as bytes (or the peer's close) arrive,
+    /// so the first bytes after a quiet spell are read at once instead of up to 10 ms later.
+    /// </summary>
+    private async Task IdleWait(Socket s)
+    {
+        if (readable is null || readable.IsCompleted || readableOf != s)
+        {
+            readable = Readable(s);
+            readableOf = s;
+        }
+        await Task.WhenAny(readable, Task.Delay(10)).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Ends when the socket has bytes to read or has been closed: a read of no bytes waits for that and takes
+    /// nothing from the stream. It stays pending across idle steps, so no step starts a second one.
+    /// </summary>
+    private static async Task Readable(Socket s)
+    {
+        try
+        {
+            await s.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // Closed or broken: the next read step finds out and reports it.
+        }
     }
 
     private byte[]? TakeSpareReadBuffer()
