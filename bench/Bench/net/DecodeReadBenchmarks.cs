@@ -22,6 +22,8 @@ public class DecodeReadBenchmarks
     private Queue<RMessage> queue = new();
     private readonly SpentBodies spent = new();
     private readonly LengthPrefixReader plainReader = new(pooled: false);
+    private readonly Stack<byte[]> idle = new();
+    private int levelLength;
 
     public static IEnumerable<ReadShape> Shapes =>
     [
@@ -56,13 +58,45 @@ public class DecodeReadBenchmarks
         reads = frames.Chunk(Shape.FramesPerRead).Select(c => c.SelectMany(f => f).ToArray()).ToArray();
         coder = HandleCoder();
         queue = new Queue<RMessage>(Frames);
+        levelLength = (Shape.FrameSize - ServerFrames.HeaderLength + 127) / 128 * 128;
         // Once through both, so the buffers have grown and the pool has seen a read's bodies come back.
         Coder();
+        RecordFloor();
         LengthPrefix();
     }
 
     [Benchmark(OperationsPerInvoke = Frames)]
     public int Coder() => DecodePass.Run(coder, reads, ref queue, spent);
+
+    /// <summary>
+    /// The least any decoder that keeps the records' contract does a frame, with no header to read and a pool
+    /// without locks: copy the body into an idle level-sized buffer, make a record for it, queue and dequeue the
+    /// record, and clear the buffer on its way back. Its ratio is the floor under the coder's.
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Frames)]
+    public int RecordFloor()
+    {
+        int seen = 0;
+        int bodySize = Shape.FrameSize - ServerFrames.HeaderLength;
+        foreach (var read in reads)
+        {
+            int frames = read.Length / Shape.FrameSize;
+            for (int i = 0; i < frames; i++)
+            {
+                var body = idle.Count > 0 ? idle.Pop() : new byte[levelLength];
+                read.AsSpan(i * Shape.FrameSize + ServerFrames.HeaderLength, bodySize).CopyTo(body);
+                queue.Enqueue(new RMessage { MsgId = i, ByteContent = body });
+            }
+            while (queue.TryDequeue(out var record))
+            {
+                var body = record.ByteContent!;
+                body.AsSpan().Clear();
+                if (idle.Count < PoolBuffersPerLevel) idle.Push(body);
+                seen++;
+            }
+        }
+        return seen;
+    }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
     public int LengthPrefix()
