@@ -43,11 +43,12 @@ public class MessageCoder
     private int stashUsed;
 
     /// <summary>
-    /// Whether a body whose level has no idle buffer is made at the body's exact size rather than the level's. The
-    /// message handle sets it: it returns its bodies through <see cref="SpentBodies.AddDecoded"/>, which drops such
-    /// a body instead of offering it to the pool (which refuses it: not a level's length, and the bodies that came
-    /// from the level refill it). Small frames in a burst then cost their own size in memory, not a whole level,
-    /// and the collector has that much less to move for the records that wait for the main thread.
+    /// Whether bodies made fresh because their level has no idle buffer are made at the body's exact size once the
+    /// decode holds as many of the level's length as the level keeps idle. The message handle sets it: it returns
+    /// its bodies through <see cref="SpentBodies.AddDecoded"/>, which drops an exact one instead of offering it to
+    /// the pool (which would refuse it: not a level's length; the level is refilled by the bodies of its length).
+    /// A burst of small frames then costs their own size in memory rather than a whole level each, and the collector
+    /// has that much less to move for the records that wait for the main thread.
     /// </summary>
     internal bool ExactFreshBodies { get; init; }
 
@@ -238,22 +239,29 @@ public class MessageCoder
             if (stash.Skips > 0)
             {
                 stash.Skips--;
-                return FreshBody(level, bodySize);
+                return FreshBody(stash, level, bodySize);
             }
             if (!Refill(stash, level, remaining / (bodySize + DecodeHeadLength)))
             {
                 stash.Skips = EmptyLevelSkips;
-                return FreshBody(level, bodySize);
+                return FreshBody(stash, level, bodySize);
             }
         }
         // The slot is cleared with the rest of the stash when the decode ends.
         return stash.Slots[stash.Next++]!;
     }
 
-    /// <summary>A new body for a level that has no idle buffer: the level's length, or the body's own with
-    /// <see cref="ExactFreshBodies"/>.</summary>
-    private byte[] FreshBody(int level, int bodySize) =>
-        new byte[ExactFreshBodies ? bodySize : (level + 1) * NetBufferPool.LevelStep];
+    /// <summary>
+    /// A new body for a level that has no idle buffer: the level's length, or with <see cref="ExactFreshBodies"/>
+    /// the body's own once this decode has as many of the level's length as the level keeps idle (those refill it
+    /// when they come back; any more would be dropped there).
+    /// </summary>
+    private byte[] FreshBody(Stash stash, int level, int bodySize)
+    {
+        if (ExactFreshBodies && stash.Poolable >= NetBufferPool.BuffersPerLevel) return new byte[bodySize];
+        stash.Poolable++;
+        return new byte[(level + 1) * NetBufferPool.LevelStep];
+    }
 
     /// <summary>Fills the stash with up to <paramref name="wanted"/> idle buffers; false when the level had none.</summary>
     private bool Refill(Stash stash, int level, int wanted)
@@ -263,6 +271,7 @@ public class MessageCoder
         if (stash.End > 0) stash.Slots.AsSpan(0, stash.End).Clear();
         stash.Next = 0;
         stash.End = NetBufferPool.TakeIdle((level + 1) * NetBufferPool.LevelStep, stash.Slots.AsSpan(0, wanted));
+        stash.Poolable += stash.End;
         stashUsed |= 1 << level;
         return stash.End > 0;
     }
@@ -276,7 +285,7 @@ public class MessageCoder
             if (stash.Next < stash.End) NetBufferPool.PutBackUnused(stash.Slots.AsSpan(stash.Next, stash.End - stash.Next)!);
             // The slots hold bodies now lent to records; the stash must not keep them alive.
             stash.Slots.AsSpan(0, stash.End).Clear();
-            stash.Next = stash.End = stash.Skips = 0;
+            stash.Next = stash.End = stash.Skips = stash.Poolable = 0;
         }
         stashUsed = 0;
     }
@@ -289,6 +298,8 @@ public class MessageCoder
         public int End;
         // Bodies still to be made fresh before the empty level is asked again.
         public int Skips;
+        // Bodies of the level's length this decode has taken or made, which the level can take back.
+        public int Poolable;
     }
 
     /// <summary>Forgets held bytes and restarts the sequence number; the buffer keeps its size.</summary>

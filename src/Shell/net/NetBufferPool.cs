@@ -28,6 +28,9 @@ public static class NetBufferPool
     /// <summary>Step between levels; 0 until <see cref="Init"/>.</summary>
     internal static int increase => state?.Increase ?? 0;
 
+    /// <summary>The most idle buffers a level keeps; 0 until <see cref="Init"/>.</summary>
+    internal static int BuffersPerLevel => state?.BuffersPerLevel ?? 0;
+
     /// <summary>Creates the levels once, each seeded with one buffer; later calls do nothing.</summary>
     public static void Init()
     {
@@ -161,6 +164,7 @@ public static class NetBufferPool
             MinSize = min;
             MaxSize = max;
             Increase = step;
+            BuffersPerLevel = buffersPerLevel;
             queues = new LevelQueue[(max - min) / step + 1];
             for (int i = 0; i < queues.Length; i++) queues[i] = new LevelQueue(new byte[min + i * step], buffersPerLevel);
         }
@@ -168,6 +172,7 @@ public static class NetBufferPool
         public int MinSize { get; }
         public int MaxSize { get; }
         public int Increase { get; }
+        public int BuffersPerLevel { get; }
 
         public LevelQueue? QueueFor(int level)
         {

@@ -70,21 +70,30 @@ public sealed class MessageCoderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 128)]
-    [InlineData(true, 100)]
-    public void Bodies_beyond_the_idle_buffers_of_their_level_are_fresh_of_the_level_or_their_own_size(bool exact, int freshLength)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Bodies_beyond_what_their_level_keeps_idle_are_fresh_of_the_level_or_their_own_size(bool exact)
     {
-        // More frames in one read than a level keeps idle: the later bodies cannot come from the pool.
+        // More frames in one read than a level keeps idle (a level no other test uses): the level's idle buffers
+        // and as many fresh ones as it can take back are of its length; with exact sizes the rest are not.
+        const int count = 64, size = 1500, level = 1536;
         var coder = new MessageCoder { ExactFreshBodies = exact };
-        var frames = Enumerable.Range(0, 64).Select(i => ServerFrames.Plain(i, Body(100, i))).ToArray();
-        Assert.True(coder.Decode(Concat(frames), frames.Length * 108, ref queue));
+        var frames = Enumerable.Range(0, count).Select(i => ServerFrames.Plain(i, Body(size, i))).ToArray();
+        Assert.True(coder.Decode(Concat(frames), count * (size + 8), ref queue));
 
         var records = queue.ToArray();
-        Assert.Equal(Enumerable.Range(0, 64), records.Select(r => r.MsgId));
-        for (int i = 0; i < records.Length; i++) Assert.Equal(Body(100, i), ContentOf(records[i], 100));
-        Assert.All(records, r => Assert.Contains(r.ByteContent!.Length, new[] { 128, freshLength }));
-        Assert.All(records, r => Assert.All(r.ByteContent![100..], b => Assert.Equal(0, b)));
-        Assert.Equal(freshLength, records[^1].ByteContent!.Length);
+        Assert.Equal(Enumerable.Range(0, count), records.Select(r => r.MsgId));
+        for (int i = 0; i < count; i++) Assert.Equal(Body(size, i), ContentOf(records[i], size));
+        Assert.All(records, r => Assert.All(r.ByteContent![size..], b => Assert.Equal(0, b)));
+        int levelSized = records.Count(r => r.ByteContent!.Length == level);
+        Assert.Equal(exact ? NetBufferPool.BuffersPerLevel : count, levelSized);
+        Assert.All(records.Skip(levelSized), r => Assert.Equal(exact ? size : level, r.ByteContent!.Length));
+
+        // Back as the handle returns them: the level is full again either way.
+        var spent = new SpentBodies();
+        foreach (var r in records) spent.AddDecoded(r.ByteContent);
+        spent.ReturnAll();
+        Assert.Equal(NetBufferPool.BuffersPerLevel, NetBufferPool.IdleCount(level));
     }
 
     [Fact]
