@@ -32,7 +32,10 @@ sample() {
   [ -n "$pid" ] || return 0
   while kill -0 "$pid" 2>/dev/null; do
     rss=$(awk '/^Rss:/ { print $2 }' "/proc/$pid/smaps_rollup" 2>/dev/null)
-    if [ -n "$rss" ] && [ "$rss" -gt "$max" ] && cat "/proc/$pid/smaps" >"$prefix.smaps.tmp" 2>/dev/null; then
+    # A copy taken while the process exits lacks the mappings already gone: it is kept only when it adds up
+    # to the figure just read.
+    if [ -n "$rss" ] && [ "$rss" -gt "$max" ] && cat "/proc/$pid/smaps" >"$prefix.smaps.tmp" 2>/dev/null \
+      && [ "$(awk '/^Rss:/ { s += $2 } END { print s + 0 }' "$prefix.smaps.tmp")" -ge $((rss - 1024)) ]; then
       max=$rss
       mv "$prefix.smaps.tmp" "$prefix.smaps"
     fi
