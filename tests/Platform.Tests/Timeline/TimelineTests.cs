@@ -30,7 +30,11 @@ public sealed class TimelineTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 
-    public TimelineTests() => RecordingClipAsset.Log.Clear();
+    public TimelineTests()
+    {
+        EngineAssemblies.Register(typeof(RecordingClipAsset).Assembly);
+        RecordingClipAsset.Log.Clear();
+    }
 
     public void Dispose() => host.Dispose();
 
