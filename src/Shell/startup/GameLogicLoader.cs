@@ -56,6 +56,8 @@ public static class GameLogicLoader
             return;
         }
         gameAss = HotUpdateRuntime.LoadAssembly(bytes);
+        // From now on templates and timelines may name the game logic's components and clips.
+        EngineAssemblies.Register(gameAss);
     }
 
     private static byte[]? ReadPersistentDll()

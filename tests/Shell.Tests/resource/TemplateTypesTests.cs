@@ -1,0 +1,59 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Text;
+using Platform;
+using Shell.Tests.startup;
+
+namespace Shell.Tests.resource;
+
+/// <summary>Which types a template may name: the engine's, the shell's and the loaded game logic's, nothing else.</summary>
+public sealed class TemplateTypesTests : IDisposable
+{
+    private readonly ResourceWorld world = new();
+
+    public void Dispose() => world.Dispose();
+
+    /// <summary>A game logic whose one component, "GameLogic.Glimmer", has a float field "rate".</summary>
+    private static byte[] GameLogicWithComponent()
+    {
+        var assembly = new PersistedAssemblyBuilder(new AssemblyName("GameLogic"), typeof(object).Assembly);
+        var module = assembly.DefineDynamicModule("GameLogic");
+        var type = module.DefineType("GameLogic.Glimmer", TypeAttributes.Public | TypeAttributes.Sealed, typeof(Behaviour));
+        type.DefineField("rate", typeof(float), FieldAttributes.Public);
+        type.DefineDefaultConstructor(MethodAttributes.Public);
+        type.CreateType();
+        using var stream = new MemoryStream();
+        assembly.Save(stream);
+        return stream.ToArray();
+    }
+
+    [Fact]
+    public void A_game_logic_component_is_found_once_the_game_logic_is_loaded_and_not_before()
+    {
+        var template = Bundle.LoadFromMemory(new BundleWriter("fx.9").Add("fx", AssetKind.Template, Encoding.UTF8.GetBytes("""
+            {"name": "fx", "components": [{"type": "GameLogic.Glimmer", "fields": {"rate": 2.5}}, {"type": "Shell.DissolveCtr"}]}
+            """)).ToArray())!.LoadAsset<TemplateAsset>("fx")!;
+        var before = template.Instantiate()!;
+
+        File.WriteAllBytes(GameLogicLoader.PersistentDllPath, GameLogicWithComponent());
+        GameLogicLoader.LoadGameDll();
+        var after = template.Instantiate()!;
+
+        Assert.NotNull(before.GetComponent<DissolveCtr>());
+        Assert.DoesNotContain(before.GetComponents<Behaviour>(), c => c.GetType().FullName == "GameLogic.Glimmer");
+        Assert.Contains("template fx, node fx: unknown component type \"GameLogic.Glimmer\"", world.Log);
+        var glimmer = after.GetComponents<Behaviour>().Single(c => c.GetType().FullName == "GameLogic.Glimmer");
+        Assert.Same(GameLogicLoader.gameAss, glimmer.GetType().Assembly);
+        Assert.Equal(2.5f, glimmer.GetType().GetField("rate")!.GetValue(glimmer));
+    }
+
+    [Fact]
+    public void A_loaded_assembly_that_nobody_registered_lends_no_types()
+    {
+        // The sample game logic is loaded into this process as a reference of the tests, never registered as such.
+        var found = EngineAssemblies.Find(typeof(Behaviour), "GameLogic.SampleStage", out _);
+        Assert.NotSame(typeof(GameLogic.SampleStage), found);
+        Assert.Null(EngineAssemblies.Find(typeof(Behaviour), "Xunit.FactAttribute", out var why));
+        Assert.Contains("registered assemblies", why);
+    }
+}
