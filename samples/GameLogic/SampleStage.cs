@@ -57,6 +57,7 @@ public sealed class SampleStage : Behaviour
     {
         IsOn = false;
         SceneObject.Destroy(root);
+        if (root is not null) ResManager.Singleton.ReturnObj("stage_props");
     }
 
     private void Show(bool on)
@@ -82,6 +83,9 @@ public sealed class SampleStage : Behaviour
         Place(stage, PrimitiveType.Sphere, new Vector3(4, 0.6f, -1.5f), new Vector3(1.2f, 1.2f, 1.2f), new Color(0.9f, 0.9f, 0.95f));
         Place(stage, PrimitiveType.Cone, new Vector3(-1, 2.5f, 4), new Vector3(1, 1, 1.5f), new Color(0.7f, 0.3f, 0.8f)).Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
         SampleStageMeshEffects.Add(stage);
+        // Authored props: their loader pulls the lamp's template in by itself.
+        var props = ResManager.Singleton.LoadGoSync("stage_props", Vector3.Zero, Quaternion.Identity);
+        props?.Transform.SetParent(stage.Transform, true);
 
         // The battle rig: the observed point, the camera's parent behind and above it, the camera looking down at it.
         var focus = new SceneObject("focus");

@@ -40,7 +40,6 @@ public sealed class SampleStageSkill : Behaviour
         if (!built && !Build()) return;
         var auto = AppInfo.CommandLineArgs.Contains(Flag);
         if (Input.GetKeyDown('K') || (auto && player!.Graph is null && GameTime.Time >= restartAt)) Cast();
-        DressEffect();
         if (holdAt is { } at && player!.Graph is not null && player.Time >= at)
         {
             GameTime.TimeScale = 0;
@@ -83,19 +82,6 @@ public sealed class SampleStageSkill : Behaviour
         eye.LocalRotation = eyeRotation;
         actorAnimation?.CrossFade("idle", 0.3f, FadeMode.FixedDuration);
         restartAt = GameTime.Time + RepeatPause;
-    }
-
-    /// <summary>Templates carry no meshes, so the spawned effect gets its glowing look here.</summary>
-    private void DressEffect()
-    {
-        if (target is null || target.Find("skill_hit") is not { } hit || hit.Find("core") is not { } core || core.ChildCount > 0) return;
-        var glow = Primitives.Create(PrimitiveType.Sphere, "glow");
-        glow.Transform.SetParent(core, false);
-        glow.Transform.LocalScale = new Vector3(0.9f, 0.9f, 0.9f);
-        glow.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Engine/Unlit")) { Color = new Color(1, 0.95f, 0.7f) };
-        var halo = Primitives.Create(PrimitiveType.Sphere, "halo");
-        halo.Transform.SetParent(hit.Find("ring")!, false);
-        halo.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Engine/Additive")) { Color = new Color(1, 0.5f, 0.15f, 0.5f) };
     }
 
     private bool Build()

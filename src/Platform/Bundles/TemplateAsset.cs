@@ -23,6 +23,9 @@ public sealed class TemplateAsset : BundleAsset
         this.findAsset = findAsset ?? ((_, _) => null);
     }
 
+    /// <summary>The words that begin the problem of a component type found in no registered assembly.</summary>
+    public const string UnknownTypeProblem = "unknown component type ";
+
     public override AssetKind Kind => AssetKind.Template;
 
     /// <summary>The tree as stored; null once the bundle was unloaded with its objects.</summary>

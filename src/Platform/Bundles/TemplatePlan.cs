@@ -52,7 +52,7 @@ internal sealed class TemplatePlan : IReferenceScope
                 var type = EngineAssemblies.Find(typeof(Behaviour), c.TypeName, out var why);
                 if (type is null)
                 {
-                    report(node.Source.Name, "unknown component type " + Quote(c.TypeName) + " (" + why + "); left out");
+                    report(node.Source.Name, TemplateAsset.UnknownTypeProblem + Quote(c.TypeName) + " (" + why + "); left out");
                     continue;
                 }
                 node.Components.Add(plan.components.Count);
