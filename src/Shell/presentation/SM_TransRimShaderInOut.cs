@@ -24,8 +24,6 @@ public class SM_TransRimShaderInOut : BaseRecycleAbleEffect
 
     internal float CurrentStrength => mCurrStr;
 
-    static SM_TransRimShaderInOut() => EffectShaders.EnsureRegistered();
-
     protected override void Awake()
     {
         values = [Str, FadeIn, Stay, FadeOut];

@@ -21,7 +21,7 @@ public sealed class SM_TransRimShaderInOutTests : IDisposable
     [Fact]
     public void The_default_curve_rises_holds_and_falls_without_a_floor_on_the_own_instance()
     {
-        var shared = new Material(EffectShaders.Find(EffectShaders.TransRim));
+        var shared = new Material(Shader.Find(EffectShaders.TransRim));
         var obj = Rim("rim", shared);
         Assert.Equal("Tolvo/TransRim", obj.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader.Name);
         var seen = new Dictionary<float, float>();
@@ -39,7 +39,7 @@ public sealed class SM_TransRimShaderInOutTests : IDisposable
     [Fact]
     public void Reuse_starts_from_the_reset_values_and_a_zero_fade_out_never_divides()
     {
-        var obj = Rim("rim", new Material(EffectShaders.Find(EffectShaders.TransRim)));
+        var obj = Rim("rim", new Material(Shader.Find(EffectShaders.TransRim)));
         var rim = obj.GetComponent<SM_TransRimShaderInOut>()!;
         host.Run(13, 0.25f);
         Assert.True(Power(obj) < 0);
@@ -51,7 +51,7 @@ public sealed class SM_TransRimShaderInOutTests : IDisposable
         Assert.Equal(0.25f, Power(obj), 4);
 
         var flat = new SceneObject("flat");
-        flat.AddComponent<MeshRenderer>().SharedMaterial = new Material(EffectShaders.Find(EffectShaders.TransRim));
+        flat.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(EffectShaders.TransRim));
         var f = flat.AddComponent<SM_TransRimShaderInOut>();
         f.FadeIn = 0;
         f.Stay = 0;
