@@ -12,7 +12,6 @@ internal static class SampleStageMeshEffects
 {
     public static void Add(SceneObject stage)
     {
-        // First: the crate's dissolve component registers the effect shaders that the materials below find by name.
         AddDissolving(stage);
         AddBanner(stage);
         AddTrail(stage);
@@ -137,8 +136,7 @@ internal static class SampleStageMeshEffects
         private SceneObject? crate;
         private float since;
 
-        // At once, not on the first frame: see the order in Add.
-        protected override void Awake() => Spawn();
+        protected override void Start() => Spawn();
 
         protected override void Update()
         {
