@@ -13,6 +13,7 @@ namespace GameLogic;
 public sealed class SampleStage : Behaviour
 {
     public const string Flag = "--stage";
+    private const string PulseBundle = "stage_pulse";
 
     private SceneObject? root;
     private Camera? camera;
@@ -57,7 +58,9 @@ public sealed class SampleStage : Behaviour
     {
         IsOn = false;
         SceneObject.Destroy(root);
-        if (root is not null) ResManager.Singleton.ReturnObj("stage_props");
+        if (root is null) return;
+        ResManager.Singleton.ReturnObj("stage_props");
+        if (SampleBuild.Number >= 2) ResManager.Singleton.ReturnObj(PulseBundle);
     }
 
     private void Show(bool on)
@@ -86,6 +89,8 @@ public sealed class SampleStage : Behaviour
         // Authored props: their loader pulls the lamp's template in by itself.
         var props = ResManager.Singleton.LoadGoSync("stage_props", Vector3.Zero, Quaternion.Identity);
         props?.Transform.SetParent(stage.Transform, true);
+        // Build 2 came with the forced update, and with it a template using a behaviour of build 2 alone.
+        if (SampleBuild.Number >= 2) ResManager.Singleton.LoadGoSync(PulseBundle, new Vector3(2.5f, 1.6f, 3), Quaternion.Identity)?.Transform.SetParent(stage.Transform, true);
 
         // The battle rig: the observed point, the camera's parent behind and above it, the camera looking down at it.
         var focus = new SceneObject("focus");

@@ -64,5 +64,13 @@ public sealed class DemoForcedUpdateTests : IDisposable
         Assert.True(File.Exists(w.ForcePath("english/ui_login.9")));
         Assert.NotNull(ABManager.Singleton.GetForceFileMD5("english/ui_login.9"));
         Assert.NotNull(ABManager.Singleton.GetForceFileMD5("update_note.9"));
+
+        // The delivered template names a behaviour of build 2 alone, found once that build is handed over.
+        GameLogicLoader.LoadGameDll();
+        var pulse = Bundle.LoadFromFile(w.ForcePath("stage_pulse.9"))!.LoadAsset<TemplateAsset>("stage_pulse")!.Instantiate()!;
+        var behaviour = pulse.GetComponents<Behaviour>().Single(c => c.GetType().FullName == "GameLogic.Pulse");
+        Assert.Same(GameLogicLoader.gameAss, behaviour.GetType().Assembly);
+        Assert.Equal(1.5f, behaviour.GetType().GetField("period")!.GetValue(behaviour));
+        Bundle.UnloadAll(true);
     }
 }
