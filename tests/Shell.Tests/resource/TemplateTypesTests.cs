@@ -1,5 +1,3 @@
-using System.Reflection;
-using System.Reflection.Emit;
 using System.Text;
 using Platform;
 using Shell.Tests.startup;
@@ -13,20 +11,6 @@ public sealed class TemplateTypesTests : IDisposable
 
     public void Dispose() => world.Dispose();
 
-    /// <summary>A game logic whose one component, "GameLogic.Glimmer", has a float field "rate".</summary>
-    private static byte[] GameLogicWithComponent()
-    {
-        var assembly = new PersistedAssemblyBuilder(new AssemblyName("GameLogic"), typeof(object).Assembly);
-        var module = assembly.DefineDynamicModule("GameLogic");
-        var type = module.DefineType("GameLogic.Glimmer", TypeAttributes.Public | TypeAttributes.Sealed, typeof(Behaviour));
-        type.DefineField("rate", typeof(float), FieldAttributes.Public);
-        type.DefineDefaultConstructor(MethodAttributes.Public);
-        type.CreateType();
-        using var stream = new MemoryStream();
-        assembly.Save(stream);
-        return stream.ToArray();
-    }
-
     [Fact]
     public void A_game_logic_component_is_found_once_the_game_logic_is_loaded_and_not_before()
     {
@@ -35,7 +19,7 @@ public sealed class TemplateTypesTests : IDisposable
             """)).ToArray())!.LoadAsset<TemplateAsset>("fx")!;
         var before = template.Instantiate()!;
 
-        File.WriteAllBytes(GameLogicLoader.PersistentDllPath, GameLogicWithComponent());
+        File.WriteAllBytes(GameLogicLoader.PersistentDllPath, GameLogicFixture.WithComponent("GameLogic.Glimmer", "rate"));
         GameLogicLoader.LoadGameDll();
         var after = template.Instantiate()!;
 

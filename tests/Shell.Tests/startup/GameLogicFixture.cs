@@ -7,10 +7,8 @@ namespace Shell.Tests.startup;
 /// <summary>Builds small game-logic assemblies in memory, each shaped to show one path of the hand-over.</summary>
 internal static class GameLogicFixture
 {
-    public static byte[] Build(string typeName, Action<ILGenerator>? initialize)
+    public static byte[] Build(string typeName, Action<ILGenerator>? initialize) => Save(module =>
     {
-        var assembly = new PersistedAssemblyBuilder(new AssemblyName("GameLogic"), typeof(object).Assembly);
-        var module = assembly.DefineDynamicModule("GameLogic");
         var type = module.DefineType(typeName, TypeAttributes.Public | TypeAttributes.Abstract | TypeAttributes.Sealed);
         if (initialize is not null)
         {
@@ -19,6 +17,21 @@ internal static class GameLogicFixture
             initialize(method.GetILGenerator());
         }
         type.CreateType();
+    });
+
+    /// <summary>A game logic whose one type is a component <paramref name="typeName"/> with a public float field <paramref name="field"/>.</summary>
+    public static byte[] WithComponent(string typeName, string field) => Save(module =>
+    {
+        var type = module.DefineType(typeName, TypeAttributes.Public | TypeAttributes.Sealed, typeof(Behaviour));
+        type.DefineField(field, typeof(float), FieldAttributes.Public);
+        type.DefineDefaultConstructor(MethodAttributes.Public);
+        type.CreateType();
+    });
+
+    private static byte[] Save(Action<ModuleBuilder> define)
+    {
+        var assembly = new PersistedAssemblyBuilder(new AssemblyName("GameLogic"), typeof(object).Assembly);
+        define(assembly.DefineDynamicModule("GameLogic"));
         using var stream = new MemoryStream();
         assembly.Save(stream);
         return stream.ToArray();
