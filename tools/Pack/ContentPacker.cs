@@ -34,6 +34,8 @@ public sealed class ContentPacker
         public byte[] NextGameLogicDll { get; init; } = [];
         public string ZipPassword { get; init; } = DefaultZipPassword;
         public string ExpansionCheckText { get; init; } = ObbHeader.DefaultCheckText;
+        /// <summary>Whether a template's component type found nowhere stops the pack (the game-logic files are the real ones).</summary>
+        public bool StrictTemplateTypes { get; init; }
         /// <summary>Base URL of the content server named in the local configuration; a default when null.</summary>
         public string? ServerUrl { get; init; }
     }
@@ -51,7 +53,8 @@ public sealed class ContentPacker
         var packer = new ContentPacker();
         packer.Build(bundlesDir, manifest, options);
         foreach (var (relative, bytes) in ServerTree.Build(contentDir)) packer.Files[ServerPrefix + relative] = bytes;
-        foreach (var (relative, bytes) in ForceTree.Build(contentDir, options.NextGameLogicDll, options.ZipPassword, packer.bundles)) packer.Files[ServerPrefix + relative] = bytes;
+        foreach (var (relative, bytes) in ForceTree.Build(contentDir, options.NextGameLogicDll, options.ZipPassword, packer.bundles,
+            options.StrictTemplateTypes && options.NextGameLogicDll.Length > 0)) packer.Files[ServerPrefix + relative] = bytes;
         foreach (var (relative, bytes) in ApplicationPackage.Build()) packer.Files[ServerPrefix + relative] = bytes;
         foreach (var (relative, bytes) in LauncherDocuments.Build(contentDir, options.ServerUrl)) packer.Files[relative] = bytes;
         foreach (var (relative, bytes) in ListDocuments.Build(contentDir)) packer.Files[ServerPrefix + relative] = bytes;
@@ -87,7 +90,7 @@ public sealed class ContentPacker
                 packed.Add(KeyOf(b.Name), bytes);
             }
         }
-        TemplateCheck.Run(bundles, bundles.Keys.ToArray(), o.GameLogicDll, "the package");
+        TemplateCheck.Run(bundles, bundles.Keys.ToArray(), o.GameLogicDll, o.StrictTemplateTypes, "the package");
         packed.Add(DepTableName, OneAsset(DepTableName, depBytes));
         packed.Add(LanguageTableName, OneAsset(LanguageTableName, languageBytes));
         packed.Add(DllBundleName, OneAsset(DllBundleName, o.GameLogicDll));

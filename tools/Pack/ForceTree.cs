@@ -23,7 +23,7 @@ public static class ForceTree
     /// <summary>Files by path relative to the server tree; empty without a manifest.</summary>
     /// <remarks>Templates of the delivered bundles are checked with the package's <paramref name="packageBundles"/> beside them.</remarks>
     public static SortedDictionary<string, byte[]> Build(string contentDir, byte[] nextGameLogic, string password,
-        IReadOnlyDictionary<string, byte[]>? packageBundles = null)
+        IReadOnlyDictionary<string, byte[]>? packageBundles = null, bool strictTemplateTypes = false)
     {
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var dir = Path.Combine(contentDir, Folder);
@@ -38,7 +38,7 @@ public static class ForceTree
             delivered.Add((ContentPacker.KeyOf(source.Name), ContentPacker.BuildBundle(dir, source), source.Version));
         var available = new Dictionary<string, byte[]>(packageBundles ?? new Dictionary<string, byte[]>(), StringComparer.Ordinal);
         foreach (var (res, bytes, _) in delivered) available[res] = bytes;
-        TemplateCheck.Run(available, delivered.Select(d => d.Res).ToArray(), nextGameLogic, "the forced update");
+        TemplateCheck.Run(available, delivered.Select(d => d.Res).ToArray(), nextGameLogic, strictTemplateTypes, "the forced update");
         foreach (var (name, bytes) in Sources(dir, manifest.Config))
             delivered.Add((name + PathUtil.UpdateBeanSuffix, UpdateZip.Create(name, bytes, password), version));
         foreach (var (name, bytes) in Sources(dir, manifest.Scripts))

@@ -40,4 +40,21 @@ public sealed class TemplateTypesTests : IDisposable
         Assert.Null(EngineAssemblies.Find(typeof(Behaviour), "Xunit.FactAttribute", out var why));
         Assert.Contains("registered assemblies", why);
     }
+
+    [Theory]
+    [InlineData("""{"type": "Shell.DissolveCtr", "fields": {"startTme": 1}}""", false, "DissolveCtr has no stored field startTme")]
+    [InlineData("""{"type": "GameLogic.Missing"}""", true, "unknown component type \"GameLogic.Missing\"")]
+    [InlineData("""{"type": "GameLogic.Missing"}""", false, null)]
+    public void The_packer_stops_on_a_template_problem_and_on_an_unknown_type_only_against_the_real_game_logic(string component, bool strict, string? problem)
+    {
+        var bundle = new BundleWriter("fx.9").Add("fx", AssetKind.Template, Encoding.UTF8.GetBytes("{\"name\": \"fx\", \"components\": [" + component + "]}")).ToArray();
+        var check = () => Pack.TemplateCheck.Run(new Dictionary<string, byte[]> { ["fx.9"] = bundle }, ["fx.9"], [], strict, "the package");
+        if (problem is null)
+        {
+            check();
+            return;
+        }
+        var e = Assert.Throws<InvalidDataException>(check);
+        Assert.Contains("bundle fx.9: template fx, node fx: " + problem, e.Message);
+    }
 }
