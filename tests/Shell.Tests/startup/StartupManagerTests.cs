@@ -19,6 +19,8 @@ public sealed class StartupManagerTests : IDisposable
     [Fact]
     public void A_first_start_updates_saves_the_version_and_calls_back_without_the_views()
     {
+        // Without the shipped views nothing makes the router before the sequence does.
+        Assert.Null(ABManager.Current);
         w.Start();
         Assert.Equal(0, w.Called);
         RunToEnd();
