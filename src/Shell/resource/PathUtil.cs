@@ -99,25 +99,33 @@ public static class PathUtil
         Directory.CreateDirectory(GetForceABPath(string.Empty));
     }
 
-    /// <summary>Deletes the forced-update state; the background tables stay.</summary>
+    /// <summary>Deletes the forced-update state; the background tables stay. The router forgets the forced list.</summary>
     public static void ClearForce()
     {
+        ABManager.Current?.ForgetForced();
         DeleteFile(UpdatedConfPath);
         DeleteFile(ForceFileListOutPath);
         DeleteFile(ForceFileTmpLoadedPath);
         EmptyFolder(abforcepath);
     }
 
-    /// <summary>Deletes the background-download state; the forced lists stay.</summary>
+    /// <summary>Deletes the background-download state; the forced lists stay. The router forgets its version tables.</summary>
     public static void ClearBack()
     {
+        ABManager.Current?.ForgetBackground();
         DeleteFile(BackLocalConfigPath);
         DeleteFile(BackServerConfigPath);
         EmptyFolder(abBackPath);
     }
 
+    /// <summary>Empties the configuration, forced and background folders; the router forgets every table they held.</summary>
     public static void ClearConfigAndForceAndBack()
     {
+        if (ABManager.Current is { } router)
+        {
+            router.ForgetForced();
+            router.ForgetBackground();
+        }
         EmptyFolder(GetConfigPath());
         EmptyFolder(abforcepath);
         EmptyFolder(abBackPath);
