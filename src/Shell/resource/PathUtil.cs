@@ -1,3 +1,4 @@
+using Framework;
 using ICSharpCode.SharpZipLib.Zip;
 using Platform;
 
@@ -92,11 +93,26 @@ public static class PathUtil
     public static bool IsInUpdateFolder(string name) =>
         File.Exists(GetForceABPath(name)) || File.Exists(GetBackABPath(name));
 
+    /// <summary>
+    /// Creates the configuration, background and forced folders where missing, and removes from them and from the
+    /// preferences' folder the temporary files of writes that a killed process left behind.
+    /// </summary>
     public static void InitPath()
     {
         Directory.CreateDirectory(GetConfigPath());
         Directory.CreateDirectory(GetBackABPath(string.Empty));
         Directory.CreateDirectory(GetForceABPath(string.Empty));
+        RemoveWriteLeftovers(AppInfo.PersistentDataPath, recursive: false);
+        RemoveWriteLeftovers(GetConfigPath(), recursive: false);
+        RemoveWriteLeftovers(abforcepath, recursive: true);
+        RemoveWriteLeftovers(abBackPath, recursive: true);
+    }
+
+    private static void RemoveWriteLeftovers(string folder, bool recursive)
+    {
+        var (removed, failed) = AtomicFile.RemoveLeftovers(folder, recursive);
+        foreach (var path in removed) Debuger.Log("PathUtil: removed the temporary file of an interrupted write", path);
+        foreach (var (path, error) in failed) Debuger.Err("PathUtil: cannot remove the temporary file of an interrupted write", path, error);
     }
 
     /// <summary>Deletes the forced-update state; the background tables stay. The router forgets the forced list.</summary>

@@ -114,6 +114,7 @@ public sealed class ForceUpdateCrashTests : IDisposable
 
         site.Server.SetFault("/force/2/ui.9", null);
         site.Server.SetFault("/force/2/english/login.9", null);
+        first.LeaveTemporaryFiles(data);
         var second = RunChild(null);
         Assert.True(second.ExitCode == 0, second.Output);
 
@@ -130,7 +131,7 @@ public sealed class ForceUpdateCrashTests : IDisposable
         var registry = SavedDocument.Load(ConfPath("important.json"));
         var table = Assert.Single(registry[PathUtil.UpdateBeanSuffix]!.Elements);
         Assert.Equal(("item", 2), ((string)table["name"]!, (int)table["ver"]!));
-        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(data, "config")), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+        Assert.Empty(CrashChild.TemporaryFiles(data));
     }
 
     private CrashChild.Run RunChild(string? stopAt) =>

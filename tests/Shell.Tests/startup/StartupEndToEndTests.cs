@@ -132,8 +132,10 @@ public sealed class StartupEndToEndTests : IDisposable
         var first = CrashChild.Start(["--startup", w.Data, w.BuiltInRoot], step);
         Assert.True(first.Killed, "the child never reached " + step + ":\n" + first.Output);
 
+        first.LeaveTemporaryFiles(w.Data);
         var second = CrashChild.Start(["--startup", w.Data, w.BuiltInRoot], null);
         Assert.True(second.ExitCode == 0, second.Output);
+        Assert.Empty(CrashChild.TemporaryFiles(w.Data));
         Assert.Contains("SERVED " + PathUtil.GetMd5(DeliveredLogic), second.Output);
         Assert.Contains("VERSION 2", second.Output);
         PathUtil.resLanguage = "chinese";
