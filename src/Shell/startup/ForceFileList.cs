@@ -143,7 +143,7 @@ public class ForceFileList : BaseDownloader
 
         newJson = JsonData.NewObject();
         jsonForceUpdated = LoadObject(PathUtil.ForceFileListOutPath);
-        tmpJson = LoadObject(tmpLoadedPath);
+        tmpJson = ReadJournal(tmpLoadedPath);
         bool journalled = File.Exists(tmpLoadedPath);
         if (!JsonData.TryParse(Encoding.UTF8.GetString(data), out var doc) || doc is not { IsObject: true }
             || doc["files"] is not { IsArray: true } files)
@@ -391,9 +391,9 @@ public class ForceFileList : BaseDownloader
                 }
                 return;
             }
-            // Files journalled by an earlier run were written without a flush too.
+            // Files journalled by an earlier run were written without a flush too; one no longer there needs none.
             foreach (var (key, _) in (tmpJson ?? JsonData.NewObject()).Members)
-                if (flushing.Add(key)) flusher.Add(PathUtil.GetForceABPath(key));
+                if (PathUtil.GetForceABPath(key) is var path && File.Exists(path) && flushing.Add(key)) flusher.Add(path);
             var manager = CoroutineManager.Singleton;
             if (manager is null)
             {
@@ -549,6 +549,25 @@ public class ForceFileList : BaseDownloader
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// The journal of an interrupted update. An entry that cannot be a file key, or whose MD5 is no text, is dropped
+    /// with a log line: it names no file this update wrote, and the commit replaces the journal anyway.
+    /// </summary>
+    private static JsonData ReadJournal(string path)
+    {
+        var journal = LoadObject(path);
+        foreach (var (key, md5) in journal.Members.ToList())
+        {
+            if (!ListedRes.TrySplit(Seg + " journal", key, out _, out _)) journal.Remove(key);
+            else if (!md5.IsValue)
+            {
+                Debuger.Err(Seg + " journal: entry without an MD5 text dropped", key);
+                journal.Remove(key);
+            }
+        }
+        return journal;
     }
 
     private static JsonData LoadObject(string path)
