@@ -35,6 +35,28 @@ public sealed class StartupManagerTests : IDisposable
     }
 
     [Fact]
+    public void After_an_update_cut_off_the_list_is_fetched_under_the_review_mark_too_and_the_copies_on_disk_decide()
+    {
+        w.Start();
+        RunToEnd();
+        // A later update was cut off after its journal and one of its files were written.
+        var bundle = w.DataPath("force/update_note.9");
+        var committed = File.ReadAllBytes(bundle);
+        File.WriteAllBytes(bundle, [9, 9, 9]);
+        SavedDocument.Save(w.DataPath("config/tmpLoaded.conf"), JsonData.NewObject());
+
+        w.Restart();
+        w.EditVersion(d => d["underMark"] = true);
+        w.Start();
+        RunToEnd();
+
+        Assert.Equal(2, w.Hits(SequenceWorld.ForceListPath));
+        Assert.Equal(committed, File.ReadAllBytes(bundle));
+        Assert.False(File.Exists(w.DataPath("config/tmpLoaded.conf")));
+        Assert.Equal(2, w.SavedForceVersion);
+    }
+
+    [Fact]
     public void A_debug_start_calls_back_at_once_after_reading_the_local_configuration()
     {
         w.Start(debugMode: true);
