@@ -153,11 +153,11 @@ public static class PathUtil
     {
         var force = GetForceABPath(name);
         if (File.Exists(force)) return Unzip(File.ReadAllBytes(force));
-        return LoadFromPackedBuiltIn(name);
+        return LoadBuiltInBytes(name);
     }
 
-    // The bundle called `name` in the packed built-in file, then its text asset `name`; the bundle stays loaded.
-    private static byte[]? LoadFromPackedBuiltIn(string name) =>
+    /// <summary>The packed data file of the package: the text asset `name` of the bundle `name` in the packed built-in file (which stays loaded); null without one.</summary>
+    public static byte[]? LoadBuiltInBytes(string name) =>
         BibManager.Singleton.LoadAssetBundle(name)?.LoadAsset<BytesAsset>(name)?.Bytes;
 
     /// <summary>

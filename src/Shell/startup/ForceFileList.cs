@@ -657,6 +657,19 @@ public class ForceFileList : BaseDownloader
         return journal;
     }
 
+    /// <summary>The MD5 "force.conf" records for a forced file at its commit; null when none is recorded.</summary>
+    internal static string? CommittedMd5(string res) =>
+        LoadObject(PathUtil.ForceFileListOutPath)[res] is { IsObject: true } entry && entry["md5"] is { IsValue: true } md5 ? (string)md5 : null;
+
+    /// <summary>Removes a forced file's record from "force.conf" and the router, so that the next update fetches it again.</summary>
+    internal static void ForgetCommitted(string res)
+    {
+        var committed = LoadObject(PathUtil.ForceFileListOutPath);
+        if (!committed.Remove(res)) return;
+        SavedDocument.Save(PathUtil.ForceFileListOutPath, committed);
+        ABManager.Current?.UpdateForceFile();
+    }
+
     private static JsonData LoadObject(string path)
     {
         if (!File.Exists(path)) return JsonData.NewObject();
