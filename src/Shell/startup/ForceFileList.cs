@@ -65,9 +65,6 @@ public class ForceFileList : BaseDownloader
     private readonly HashSet<string> flushing = new(StringComparer.Ordinal);
     protected int forceUrlIdx;
 
-    /// <summary>Bytes a file may exceed its listed size by before its download is cut off (setting "forceFile.sizeAllowance", 4096).</summary>
-    public static long SizeAllowance => Math.Max(0, Settings.GetLong("forceFile.sizeAllowance", 4096));
-
     /// <summary>Named points of the update (file written, journal saved, each commit step); the crash tests stop a process there.</summary>
     internal static Action<string>? StepReached;
 
@@ -159,12 +156,11 @@ public class ForceFileList : BaseDownloader
         int packageVersion = LocalConfig.Singleton.PacakgeForceResVersion;
         foreach (var item in files.Elements)
         {
-            string res = item["res"];
-            if (!ListedRes.TrySplit(Seg, res, out var folder, out var name)) continue;
-            if (folder is not null && folder != PathUtil.resLanguage) continue;
-            string md5 = item["md5"];
-            int ver = item["ver"];
-            long size = item["size"];
+            if (ListedRes.Read(Seg, item) is not { } entry) continue;
+            var res = entry.FileKey;
+            if (entry.folder is not null && entry.folder != PathUtil.resLanguage) continue;
+            string md5 = entry.md5 ?? string.Empty;
+            int ver = entry.version;
             if (ver <= packageVersion) continue;
             // The first entry of a name wins everywhere: download, check and record.
             if (!seen.Add(res))
@@ -178,8 +174,10 @@ public class ForceFileList : BaseDownloader
             newJson[res] = record;
             if (md5 == router.GetForceFileMD5(res)) continue;
             if (tmpJson[res] is { } written && (string)written == md5 && IsOnDisk(res, md5)) continue;
-            fileMap[res] = new FileEntry { folder = folder, resName = name, md5 = md5, version = ver, size = size };
-            totalSize += size;
+            entry.md5 = md5;
+            entry.priority = 0;
+            fileMap[res] = entry;
+            totalSize += entry.size;
         }
 
         if (fileMap.Count == 0)
@@ -224,7 +222,7 @@ public class ForceFileList : BaseDownloader
             if (loadedMap.ContainsKey(key) || writing.Contains(key)) continue;
             var url = PathUtil.GetServerPath(Placeholders.Fill(baseUrl, entry.version), key);
             filePathMap[url] = entry;
-            WWWLoader.Singleton.Download(url, onFileLoaded, onLoadUpdate, entry.md5, false, false, MaxBytes(entry));
+            WWWLoader.Singleton.Download(url, onFileLoaded, onLoadUpdate, entry.md5, false, false, ListedRes.MaxBytes(entry));
         }
         tryComplete();
     }
@@ -243,7 +241,7 @@ public class ForceFileList : BaseDownloader
         long inFlight = 0;
         if (withInFlight)
             foreach (var bytes in loadingSizeMap.Values) inFlight += bytes;
-        float fraction = totalSize > 0 ? (float)((double)(inFlight + loadedSize) / totalSize) : 1f;
+        float fraction = totalSize > 0 ? (float)Math.Clamp((double)(inFlight + loadedSize) / totalSize, 0, 1) : 1f;
         StartupTip.Singleton.TipProgress(Seg, fraction, hideLoading ? 0 : totalSize / 1024, hideLoading);
     }
 
@@ -267,11 +265,9 @@ public class ForceFileList : BaseDownloader
             hasFailedFile = true;
             return;
         }
+        // The MD5 decides; the listed size only feeds the progress and the body's bound.
         if (entry.size > 0 && data.LongLength != entry.size)
-        {
-            FailedCheck(url, entry, "size " + data.LongLength.ToString(CultureInfo.InvariantCulture));
-            return;
-        }
+            Debuger.Wrn("ForceFileList: size differs from the list", WWWLoader.ForLog(url), entry.size, data.LongLength);
         // A second answer for a file already written or being written adds nothing.
         if (loadedMap.ContainsKey(key) || !writing.Add(key)) return;
         string? expected = checkMD5 || ListedRes.IsCode(entry.resName) ? entry.md5 : null;
@@ -367,7 +363,7 @@ public class ForceFileList : BaseDownloader
         }
         md5FailedMap[url] = true;
         // A fresh version text so that no cache on the way serves the same bytes again.
-        WWWLoader.Singleton.Download(url, onFileLoaded, onLoadUpdate, entry.md5 + GameTime.Now.Ticks.ToString(CultureInfo.InvariantCulture), false, false, MaxBytes(entry));
+        WWWLoader.Singleton.Download(url, onFileLoaded, onLoadUpdate, entry.md5 + GameTime.Now.Ticks.ToString(CultureInfo.InvariantCulture), false, false, ListedRes.MaxBytes(entry));
     }
 
     private void WriteFailed(string url, Exception e)
@@ -506,11 +502,10 @@ public class ForceFileList : BaseDownloader
         var list = new List<FileEntry>();
         foreach (var item in fileArr.Elements)
         {
-            string res = item["res"];
-            var slash = res.IndexOf('/', StringComparison.Ordinal);
-            if (slash < 1 || res[..slash] != language) continue;
-            if (!ListedRes.TrySplit(Seg, res, out var folder, out var name)) continue;
-            list.Add(new FileEntry { folder = folder, resName = name, version = item["ver"], priority = item["level"], size = item["size"] });
+            if (ListedRes.Read(Seg, item) is not { } entry || entry.folder != language) continue;
+            // Entries of the forced list are handed on without their MD5; the language download looks it up.
+            entry.md5 = null;
+            list.Add(entry);
         }
         return list;
     }
@@ -534,8 +529,6 @@ public class ForceFileList : BaseDownloader
         loadedMap.Clear();
         if (instance == this) instance = null;
     }
-
-    private static long MaxBytes(FileEntry entry) => entry.size > 0 ? entry.size + SizeAllowance : MaxDocumentBytes;
 
     /// <summary>A journalled file is skipped only while its bytes on disk still have the journalled MD5.</summary>
     private static bool IsOnDisk(string key, string md5)

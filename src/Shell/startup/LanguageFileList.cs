@@ -104,8 +104,7 @@ public sealed class LanguageFileList
                 continue;
             }
             var version = HasMd5(entry) ? entry.md5 : entry.version.ToString(CultureInfo.InvariantCulture);
-            long cap = entry.size > 0 ? entry.size + ForceFileList.SizeAllowance : BaseDownloader.MaxDocumentBytes;
-            WWWLoader.Singleton.Download(toDownloadList[k], (url, ok, data) => onFileLoaded(tag, url, ok, data), null, version, false, false, cap);
+            WWWLoader.Singleton.Download(toDownloadList[k], (url, ok, data) => onFileLoaded(tag, url, ok, data), null, version, false, false, ListedRes.MaxBytes(entry));
         }
         checkCmp();
     }
@@ -132,16 +131,16 @@ public sealed class LanguageFileList
             checkCmp();
             return;
         }
-        string? refused = entry.size > 0 && data.LongLength != entry.size ? "size differs from the list"
-            : code && (expected is null || !ListedRes.IsTrustedCodeSource(url)) ? "code is taken only checked and over https or from this machine"
-            : null;
-        if (refused is not null)
+        if (code && (expected is null || !ListedRes.IsTrustedCodeSource(url)))
         {
-            Debuger.Err("LanguageFileList: " + refused, WWWLoader.ForLog(url));
+            Debuger.Err("LanguageFileList: code is taken only checked and over https or from this machine", WWWLoader.ForLog(url));
             failedNum++;
             checkCmp();
             return;
         }
+        // The MD5 decides; the listed size only feeds the totals and the body's bound.
+        if (entry.size > 0 && data.LongLength != entry.size)
+            Debuger.Wrn("LanguageFileList: size differs from the list", WWWLoader.ForLog(url), entry.size, data.LongLength);
         var key = entry.FileKey;
         try
         {
