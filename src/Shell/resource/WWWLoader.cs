@@ -125,6 +125,13 @@ public sealed class WWWLoader
         string? version, bool useCache, bool priority, long maxBytes = 0)
     {
         url ??= string.Empty;
+        if (Placeholders.HasUnfilled(url))
+        {
+            // A template the filler did not complete names no real file; the caller's next mirror may.
+            Debuger.Err("WWWLoader: URL with an unfilled placeholder not requested", ForLog(url));
+            FailSoon(url, cmpCb);
+            return;
+        }
         // With the cache off the folder and the index matter only once: switching the cache on sets them up again.
         if (m_usecache || !cacheReady) initCache();
         if (loadingMap.TryGetValue(url, out var pending))
@@ -158,6 +165,15 @@ public sealed class WWWLoader
             if (manager is null) Debuger.Err("WWWLoader: no CoroutineManager to run the downloads");
             else manager.startCoroutine(loadQueue());
         }
+    }
+
+    /// <summary>Fails a request that was never made, in a later frame like every other answer.</summary>
+    private static void FailSoon(string url, Action<string, bool, byte[]?>? cmpCb)
+    {
+        if (cmpCb is null) return;
+        var manager = CoroutineManager.Singleton;
+        if (manager is null) CallComplete(cmpCb, url, false, null);
+        else manager.realTimeDelayCall(0, () => CallComplete(cmpCb, url, false, null));
     }
 
     /// <summary>Bytes form: the callback gets the body, or null on failure. No cache, no priority.</summary>
@@ -591,10 +607,13 @@ public sealed class WWWLoader
         }
     }
 
-    private static void CallComplete(loadInfo info, string url, bool success, byte[]? data)
+    private static void CallComplete(loadInfo info, string url, bool success, byte[]? data) =>
+        CallComplete(info.cmpCb, url, success, data);
+
+    private static void CallComplete(Action<string, bool, byte[]?>? cmpCb, string url, bool success, byte[]? data)
     {
-        if (info.cmpCb is null) return;
-        foreach (var cb in info.cmpCb.GetInvocationList())
+        if (cmpCb is null) return;
+        foreach (var cb in cmpCb.GetInvocationList())
         {
             try
             {
