@@ -316,7 +316,7 @@ public sealed class WWWLoader
     /// <summary>Starts a server request on <paramref name="lane"/>; the caller holds the lock on loadingList.</summary>
     private void StartLocked(Lane lane, string url, loadInfo info)
     {
-        var transfer = new Transfer(url, info, ServerRequest(url, info.version));
+        var transfer = new Transfer(url, info, ServerRequest(url, info));
         lane.Current = transfer;
         // Not inline: the continuation takes the lock this caller holds.
         transfer.Request.Completion.ContinueWith(_ => OnArrived(lane, transfer), CancellationToken.None,
@@ -453,7 +453,7 @@ public sealed class WWWLoader
         }
         else
         {
-            request = ServerRequest(url, info.version);
+            request = ServerRequest(url, info);
         }
 
         yield return new ArrivalOrSeconds(request, PollSeconds);
@@ -516,7 +516,7 @@ public sealed class WWWLoader
             Debuger.Err("cache 转从服务器拉", cacheName, error);
             fromCache = false;
             request.Dispose();
-            request = ServerRequest(url, info.version);
+            request = ServerRequest(url, info);
             TryDelete(cachePath + cacheName);
             lastProgress = 0;
             lastBytes = 0;
@@ -526,8 +526,13 @@ public sealed class WWWLoader
         ClassCacheManager.Delete(ref done);
     }
 
-    private static WebRequest ServerRequest(string url, string? version) =>
-        WebRequest.Get(string.IsNullOrEmpty(version) ? url : url + "?" + version).Send();
+    /// <summary>A GET of the URL with its version, bounded by the record's limit before anything of the body is read.</summary>
+    private static WebRequest ServerRequest(string url, loadInfo info)
+    {
+        var request = WebRequest.Get(string.IsNullOrEmpty(info.version) ? url : url + "?" + info.version);
+        request.MaxBytes = info.maxBytes;
+        return request.Send();
+    }
 
     /// <summary>
     /// Progress by the announced length; without one it still moves as bytes arrive (approaching, never reaching,
