@@ -196,6 +196,24 @@ public static class PathUtil
     /// <summary>MD5 digest as 32 upper-case hexadecimal digits.</summary>
     public static string GetMd5(byte[] bytes) => Convert.ToHexString(Md5.HashData(bytes));
 
+    /// <summary>MD5 of a file's content as <see cref="GetMd5"/> gives it, read in pieces so a large file is never whole in memory.</summary>
+    public static string GetFileMd5(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        var md5 = new IncrementalMd5();
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            int n;
+            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) md5.Append(buffer.AsSpan(0, n));
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return Convert.ToHexString(md5.Finish());
+    }
+
     private static string FileName(string name) => name.Contains('.') ? name : name + abSuffix;
 
     private static string BundlePath(string root, string? name)

@@ -276,11 +276,21 @@ public sealed class ForceFileListTests : IDisposable
     {
         w.Publish("force", [Hero, Table]);
         w.Site.Server.SetFault("/force/2/hero.9", new FaultPlan { CorruptByteAt = 10 });
-        w.StartForced(2, 1);
-        // The second request leaves in a later frame than the one that found the first answer bad.
-        w.World.StepUntil(() => w.World.Errors.Any(l => l.StartsWith("文件MD5校验失败", StringComparison.Ordinal)));
-        w.Site.Server.SetFault("/force/2/hero.9", null);
-        StepUntilCalled();
+        // The server mends as the bad answer is reported, before the second request leaves.
+        LogMessageHandler mend = (line, _, _) =>
+        {
+            if (line.StartsWith("文件MD5校验失败", StringComparison.Ordinal)) w.Site.Server.SetFault("/force/2/hero.9", null);
+        };
+        EngineConsole.LogMessageReceived += mend;
+        try
+        {
+            w.StartForced(2, 1);
+            StepUntilCalled();
+        }
+        finally
+        {
+            EngineConsole.LogMessageReceived -= mend;
+        }
 
         Assert.Equal(2, w.Hits("force", Hero));
         Assert.Single(w.World.Errors, l => l.StartsWith("文件MD5校验失败，重新下载", StringComparison.Ordinal));
