@@ -272,6 +272,58 @@ public sealed class ForceFileListTests : IDisposable
     }
 
     [Fact]
+    public void A_64_MiB_file_streams_to_disk_and_a_corrupted_copy_leaves_nothing_behind()
+    {
+        // Written to the site in pieces, so that the test holds none of it either.
+        const int MiB = 1024 * 1024, Pieces = 64;
+        var md5 = new IncrementalMd5();
+        var sitePath = Path.Combine(w.Site.Root, "force", "2", "huge.9");
+        Directory.CreateDirectory(Path.GetDirectoryName(sitePath)!);
+        using (var file = File.Create(sitePath))
+        {
+            var piece = new byte[MiB];
+            for (int i = 0; i < Pieces; i++)
+            {
+                new Random(i).NextBytes(piece);
+                file.Write(piece);
+                md5.Append(piece);
+            }
+        }
+        var entry = JsonData.NewObject();
+        entry["res"] = "huge.9";
+        entry["md5"] = Convert.ToHexString(md5.Finish());
+        entry["ver"] = 2;
+        entry["size"] = (long)Pieces * MiB;
+        var doc = JsonData.NewObject();
+        doc["files"] = JsonData.NewArray();
+        doc["files"]!.Add(entry);
+        w.Site.Put("force/list.json", System.Text.Encoding.UTF8.GetBytes(doc.ToJson()));
+
+        w.Site.Server.SetFault("/force/2/huge.9", new FaultPlan { CorruptByteAt = 40 * MiB });
+        w.StartForced(2, 1);
+        w.World.StepUntil(() => w.Popups.Shown.Count > 0, 60);
+        Assert.Equal(10, w.Site.Server.Hits("/force/2/huge.9"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(w.Data, "force"), "*", SearchOption.AllDirectories));
+
+        w.Site.Server.SetFault("/force/2/huge.9", null);
+        long heapAtStart = GC.GetTotalMemory(forceFullCollection: true);
+        long allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
+        long heapPeak = heapAtStart;
+        w.Popups.Shown[0].Yes!();
+        w.World.StepUntil(() =>
+        {
+            heapPeak = Math.Max(heapPeak, GC.GetTotalMemory(forceFullCollection: false));
+            return w.Called == 1;
+        }, 60);
+
+        Assert.InRange(heapPeak - heapAtStart, long.MinValue, 16 * MiB);
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - allocatedAtStart, 0, 32 * MiB);
+        Assert.Equal((long)Pieces * MiB, new FileInfo(w.ForcePath("huge.9")).Length);
+        Assert.Equal((string)entry["md5"]!, PathUtil.GetFileMd5(w.ForcePath("huge.9")));
+        Assert.Equal(["huge.9"], Directory.GetFiles(Path.Combine(w.Data, "force")).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void A_check_failing_once_is_fetched_again_past_every_cache_and_counts_for_that_file_only()
     {
         w.Publish("force", [Hero, Table]);
