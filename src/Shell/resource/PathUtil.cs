@@ -1,3 +1,4 @@
+using Framework;
 using ICSharpCode.SharpZipLib.Zip;
 using Platform;
 
@@ -92,32 +93,55 @@ public static class PathUtil
     public static bool IsInUpdateFolder(string name) =>
         File.Exists(GetForceABPath(name)) || File.Exists(GetBackABPath(name));
 
+    /// <summary>
+    /// Creates the configuration, background and forced folders where missing, and removes from them and from the
+    /// preferences' folder the temporary files of writes that a killed process left behind.
+    /// </summary>
     public static void InitPath()
     {
         Directory.CreateDirectory(GetConfigPath());
         Directory.CreateDirectory(GetBackABPath(string.Empty));
         Directory.CreateDirectory(GetForceABPath(string.Empty));
+        RemoveWriteLeftovers(AppInfo.PersistentDataPath, recursive: false);
+        RemoveWriteLeftovers(GetConfigPath(), recursive: false);
+        RemoveWriteLeftovers(abforcepath, recursive: true);
+        RemoveWriteLeftovers(abBackPath, recursive: true);
     }
 
-    /// <summary>Deletes the forced-update state; the background tables stay.</summary>
+    private static void RemoveWriteLeftovers(string folder, bool recursive)
+    {
+        var (removed, failed) = AtomicFile.RemoveLeftovers(folder, recursive);
+        foreach (var path in removed) Debuger.Log("PathUtil: removed the temporary file of an interrupted write", path);
+        foreach (var (path, error) in failed) Debuger.Err("PathUtil: cannot remove the temporary file of an interrupted write", path, error);
+    }
+
+    /// <summary>Deletes the forced-update state; the background tables stay. The router forgets the forced list.</summary>
     public static void ClearForce()
     {
+        ABManager.Current?.ForgetForced();
         DeleteFile(UpdatedConfPath);
         DeleteFile(ForceFileListOutPath);
         DeleteFile(ForceFileTmpLoadedPath);
         EmptyFolder(abforcepath);
     }
 
-    /// <summary>Deletes the background-download state; the forced lists stay.</summary>
+    /// <summary>Deletes the background-download state; the forced lists stay. The router forgets its version tables.</summary>
     public static void ClearBack()
     {
+        ABManager.Current?.ForgetBackground();
         DeleteFile(BackLocalConfigPath);
         DeleteFile(BackServerConfigPath);
         EmptyFolder(abBackPath);
     }
 
+    /// <summary>Empties the configuration, forced and background folders; the router forgets every table they held.</summary>
     public static void ClearConfigAndForceAndBack()
     {
+        if (ABManager.Current is { } router)
+        {
+            router.ForgetForced();
+            router.ForgetBackground();
+        }
         EmptyFolder(GetConfigPath());
         EmptyFolder(abforcepath);
         EmptyFolder(abBackPath);
@@ -129,11 +153,11 @@ public static class PathUtil
     {
         var force = GetForceABPath(name);
         if (File.Exists(force)) return Unzip(File.ReadAllBytes(force));
-        return LoadFromPackedBuiltIn(name);
+        return LoadBuiltInBytes(name);
     }
 
-    // The bundle called `name` in the packed built-in file, then its text asset `name`; the bundle stays loaded.
-    private static byte[]? LoadFromPackedBuiltIn(string name) =>
+    /// <summary>The packed data file of the package: the text asset `name` of the bundle `name` in the packed built-in file (which stays loaded); null without one.</summary>
+    public static byte[]? LoadBuiltInBytes(string name) =>
         BibManager.Singleton.LoadAssetBundle(name)?.LoadAsset<BytesAsset>(name)?.Bytes;
 
     /// <summary>

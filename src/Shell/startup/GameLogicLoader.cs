@@ -74,17 +74,55 @@ public static class GameLogicLoader
         }
     }
 
-    /// <summary>The packed data file: its forced-update copy, else the copy in the packed built-in file.</summary>
+    /// <summary>
+    /// The packed data file: its forced-update copy when its MD5 is the one recorded at its commit, else the copy in
+    /// the packed built-in file. A forced copy that does not match (a damaged disk, an update cut off) would hide the
+    /// built-in build at every start: it is removed and forgotten, and the next start fetches it again.
+    /// </summary>
     private static byte[]? ReadPackedDll()
+    {
+        var name = PathUtil.DllScriptBundleName;
+        var forced = PathUtil.GetForceABPath(name);
+        if (File.Exists(forced))
+        {
+            var bytes = Read(() => File.ReadAllBytes(forced));
+            if (bytes is not null && PathUtil.GetMd5(bytes) == ForceFileList.CommittedMd5(name))
+            {
+                if (Read(() => PathUtil.Unzip(bytes)) is { Length: > 0 } code) return code;
+            }
+            else if (bytes is not null)
+            {
+                DropForcedCopy(name, forced);
+            }
+        }
+        return Read(() => PathUtil.LoadBuiltInBytes(name)) is { Length: > 0 } builtIn ? builtIn : null;
+    }
+
+    private static byte[]? Read(Func<byte[]?> read)
     {
         try
         {
-            return PathUtil.LoadBytes(PathUtil.DllScriptBundleName) is { Length: > 0 } bytes ? bytes : null;
+            return read();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ICSharpCode.SharpZipLib.SharpZipBaseException)
         {
             Debuger.Err("GameLogicLoader: cannot read " + PathUtil.DllScriptBundleName + ": " + e.Message);
             return null;
+        }
+    }
+
+    private static void DropForcedCopy(string name, string path)
+    {
+        Debuger.Err("GameLogicLoader: the forced copy of " + name + " does not have the MD5 recorded at its commit; it is removed, the built-in build is used and the next start fetches it again", path);
+        try
+        {
+            File.Delete(path);
+            ForceFileList.ForgetCommitted(name);
+            LocalConfig.Singleton.ResetForceResVersion();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debuger.Err("GameLogicLoader: cannot remove the forced copy of " + name, e.Message);
         }
     }
 

@@ -218,11 +218,28 @@ public sealed class LocalConfig
     public void SaveToLocal(int version)
     {
         if (json is null || usingJson is null || LocalForceResVersion >= version) return;
+        WriteForceResVersion(version);
+    }
+
+    /// <summary>
+    /// Lowers the local forced-resource version to the package's and saves it, so that the next start fetches the
+    /// forced list again (a forced file was found damaged).
+    /// </summary>
+    public void ResetForceResVersion()
+    {
+        if (json is null) Init();
+        if (json is null || usingJson is null || LocalForceResVersion <= PacakgeForceResVersion) return;
+        WriteForceResVersion(PacakgeForceResVersion);
+    }
+
+    /// <summary>Sets the version in the section in use and writes the whole document to the cached copy; the caller checked both exist.</summary>
+    private void WriteForceResVersion(int version)
+    {
         LocalForceResVersion = version;
-        usingJson["forceResVer"] = version;
+        usingJson!["forceResVer"] = version;
         try
         {
-            SavedDocument.Save(cachePath, json);
+            SavedDocument.Save(cachePath, json!);
         }
         catch (Exception e)
         {

@@ -257,11 +257,16 @@ public sealed class StartupManager
     {
         if (VersionConfig.IsUnderMark)
         {
-            Debuger.Err("审核状态跳过ForceFileList更新");
             var forced = VersionConfig.Singleton.ForceLanguage;
             if (!string.IsNullOrEmpty(forced) && IsLanguageName(forced)) PathUtil.resLanguage = forced;
-            startEnd();
-            return;
+            // A cut-off update has left forced files that no committed list names; they would be served as they are.
+            if (!ForceFileList.WasInterrupted())
+            {
+                Debuger.Err("审核状态跳过ForceFileList更新");
+                startEnd();
+                return;
+            }
+            Debuger.Wrn("StartupManager: under the review mark, only the interrupted forced update is finished");
         }
         ForceFileList.Singleton.CheckUpdate(LocalConfig.Singleton.LocalForceResVersion, startEnd);
     }

@@ -28,11 +28,12 @@ public sealed class ForceUpdateCrashTests : IDisposable
         new("english/login.9", Bytes("login v2", 20000), 2),
     ];
     private readonly Dictionary<string, string> oldMd5 = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, byte[]> oldFiles;
 
     public ForceUpdateCrashTests()
     {
         // The last run committed version 1 of the game logic and of "hero.9".
-        var oldFiles = new Dictionary<string, byte[]>
+        oldFiles = new Dictionary<string, byte[]>
         {
             [PathUtil.DllScriptBundleName] = UpdateZip.Create(PathUtil.DllScriptBundleName, OldDll, PathUtil.DefaultZipPassword),
             ["hero.9"] = Bytes("hero v1", 30000),
@@ -50,10 +51,16 @@ public sealed class ForceUpdateCrashTests : IDisposable
         Directory.CreateDirectory(Path.Combine(data, "config"));
         SavedDocument.Save(ConfPath("force.conf"), conf);
 
+        Publish(update);
+    }
+
+    /// <summary>Serves the files under "force/VER/" and the list naming them.</summary>
+    private void Publish(IEnumerable<Listed> files)
+    {
         var list = JsonData.NewArray();
-        foreach (var f in update)
+        foreach (var f in files)
         {
-            site.Put("force/2/" + f.FileName, f.Bytes);
+            site.Put("force/" + f.Ver + "/" + f.FileName, f.Bytes);
             var entry = JsonData.NewObject();
             entry["res"] = f.Res;
             entry["md5"] = f.Md5;
@@ -64,6 +71,13 @@ public sealed class ForceUpdateCrashTests : IDisposable
         var doc = JsonData.NewObject();
         doc["files"] = list;
         site.Put("force/list.json", System.Text.Encoding.UTF8.GetBytes(doc.ToJson()));
+    }
+
+    /// <summary>For a kill once the journal is saved: files finish far enough apart in game time that it is written between them.</summary>
+    private void PaceForJournal(bool on)
+    {
+        site.Server.SetFault("/force/2/ui.9", on ? new FaultPlan { BytesPerSecond = 40000 } : null);
+        site.Server.SetFault("/force/2/english/login.9", on ? new FaultPlan { BytesPerSecond = 5000 } : null);
     }
 
     public void Dispose()
@@ -87,7 +101,7 @@ public sealed class ForceUpdateCrashTests : IDisposable
 
     public static TheoryData<string> Steps =>
     [
-        "file-written", "journal-saved", "commit-recorded", "commit-registry-saved", "commit-force-conf-saved",
+        "journal-begun", "file-written", "journal-saved", "commit-recorded", "commit-registry-saved", "commit-force-conf-saved",
         "commit-router-updated", "commit-journal-deleted",
     ];
 
@@ -95,12 +109,7 @@ public sealed class ForceUpdateCrashTests : IDisposable
     [MemberData(nameof(Steps))]
     public void Killed_at_a_step_the_next_run_ends_with_the_complete_new_set(string step)
     {
-        if (step == "journal-saved")
-        {
-            // Files finish far enough apart in game time that the journal is written between them.
-            site.Server.SetFault("/force/2/ui.9", new FaultPlan { BytesPerSecond = 40000 });
-            site.Server.SetFault("/force/2/english/login.9", new FaultPlan { BytesPerSecond = 5000 });
-        }
+        PaceForJournal(step == "journal-saved");
         var first = RunChild(step);
         Assert.True(first.Killed, "the child never reached " + step + ":\n" + first.Output);
 
@@ -112,8 +121,8 @@ public sealed class ForceUpdateCrashTests : IDisposable
         var journal = File.Exists(ConfPath("tmpLoaded.conf")) ? SavedDocument.Load(ConfPath("tmpLoaded.conf")) : null;
         if (step == "journal-saved") Assert.True(journal is { Count: > 0 } && journal.Count < update.Length);
 
-        site.Server.SetFault("/force/2/ui.9", null);
-        site.Server.SetFault("/force/2/english/login.9", null);
+        PaceForJournal(false);
+        first.LeaveTemporaryFiles(data);
         var second = RunChild(null);
         Assert.True(second.ExitCode == 0, second.Output);
 
@@ -130,9 +139,40 @@ public sealed class ForceUpdateCrashTests : IDisposable
         var registry = SavedDocument.Load(ConfPath("important.json"));
         var table = Assert.Single(registry[PathUtil.UpdateBeanSuffix]!.Elements);
         Assert.Equal(("item", 2), ((string)table["name"]!, (int)table["ver"]!));
-        Assert.DoesNotContain(Directory.GetFiles(Path.Combine(data, "config")), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+        Assert.Empty(CrashChild.TemporaryFiles(data));
     }
 
-    private CrashChild.Run RunChild(string? stopAt) =>
-        CrashChild.Start([data, builtIn, site.Server.BaseUrl + "force/list.json", site.Server.BaseUrl + "force/{0}/", "2"], stopAt);
+    [Theory]
+    [InlineData("journal-begun")]
+    [InlineData("file-written")]
+    [InlineData("journal-saved")]
+    public void Killed_and_then_withdrawn_by_the_server_the_update_leaves_the_previous_set_whole(string step)
+    {
+        PaceForJournal(step == "journal-saved");
+        var first = RunChild(step);
+        Assert.True(first.Killed, "the child never reached " + step + ":\n" + first.Output);
+        PaceForJournal(false);
+
+        // The server goes back to version 1, which this client has committed already.
+        Publish(oldFiles.Select(o => new Listed(o.Key, o.Value, 1)));
+        var second = RunChild(null, serverVersion: 1);
+        Assert.True(second.ExitCode == 0, second.Output);
+
+        Assert.Contains("SERVED " + PathUtil.GetMd5(OldDll), second.Output);
+        Assert.False(File.Exists(ConfPath("tmpLoaded.conf")));
+        var conf = SavedDocument.Load(ConfPath("force.conf"));
+        Assert.Equal(oldMd5.Keys.Order(StringComparer.Ordinal), conf.Members.Select(m => m.Key).Order(StringComparer.Ordinal));
+        // On disk exactly what is recorded, each file with its recorded MD5.
+        var onDisk = Directory.GetFiles(Path.Combine(data, "force"), "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Path.Combine(data, "force"), f).Replace('\\', '/')).Order(StringComparer.Ordinal);
+        Assert.Equal(oldMd5.Keys.Order(StringComparer.Ordinal), onDisk);
+        foreach (var (key, md5) in oldMd5)
+        {
+            Assert.Equal(md5, (string)conf[key]!["md5"]!);
+            Assert.Equal(md5, PathUtil.GetMd5(File.ReadAllBytes(ForcePath(key))));
+        }
+    }
+
+    private CrashChild.Run RunChild(string? stopAt, int serverVersion = 2) =>
+        CrashChild.Start([data, builtIn, site.Server.BaseUrl + "force/list.json", site.Server.BaseUrl + "force/{0}/", serverVersion.ToString(System.Globalization.CultureInfo.InvariantCulture)], stopAt);
 }

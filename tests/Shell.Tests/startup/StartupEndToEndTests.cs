@@ -23,7 +23,7 @@ public sealed class StartupEndToEndTests : IDisposable
     private static GameLauncher Launch() => new SceneObject("GameLauncher").AddComponent<GameLauncher>();
 
     /// <summary>Every file of the served forced list is recorded in "force.conf" and on disk with its MD5 (other languages' variants aside).</summary>
-    private void AssertForcedSetInPlace()
+    private void AssertForcedSetInPlace(int version = 2)
     {
         var list = JsonData.Parse(File.ReadAllText(Path.Combine(w.Site.Root, SequenceWorld.ForceListPath)));
         var conf = w.Saved("config/force.conf")!;
@@ -39,8 +39,11 @@ public sealed class StartupEndToEndTests : IDisposable
         }
         Assert.True(recorded >= 5, "files recorded: " + recorded);
         Assert.False(File.Exists(w.DataPath("config/tmpLoaded.conf")));
-        Assert.Equal(2, w.SavedForceVersion);
+        Assert.Equal(version, w.SavedForceVersion);
     }
+
+    private void AssertDeliveredLogicServed() =>
+        Assert.Equal(PathUtil.GetMd5(DeliveredLogic), PathUtil.GetMd5(PathUtil.LoadBytes(PathUtil.DllScriptBundleName)!));
 
     [Fact]
     public void A_fresh_start_runs_splash_sequence_and_forced_update_and_hands_over_to_the_delivered_logic()
@@ -56,7 +59,7 @@ public sealed class StartupEndToEndTests : IDisposable
         Assert.True(loadingShown);
         Assert.Null(launcher.HandOverError);
         Assert.Same(launcher.SceneObject, GameLogicProbe.Calls[0].Launcher);
-        Assert.Equal(PathUtil.GetMd5(DeliveredLogic), PathUtil.GetMd5(PathUtil.LoadBytes(PathUtil.DllScriptBundleName)!));
+        AssertDeliveredLogicServed();
         Assert.Null(StartupTip.loadingView);
         AssertForcedSetInPlace();
         Assert.Equal(1, w.Hits(SequenceWorld.ForceListPath));
@@ -71,6 +74,56 @@ public sealed class StartupEndToEndTests : IDisposable
     }
 
     [Theory]
+    [InlineData("force")]
+    [InlineData("back")]
+    [InlineData("all")]
+    public void A_repair_without_restart_leaves_the_router_nothing_of_what_it_cleared_and_the_update_fetches_it_again(string kind)
+    {
+        Launch();
+        w.StepUntil(() => GameLogicProbe.Calls.Count == 1, 40);
+        // A bundle fetched during play, as the background download leaves it.
+        var local = JsonData.NewObject();
+        local["hero_002"] = 1;
+        SavedDocument.Save(w.DataPath("config/local.conf"), local);
+        File.WriteAllBytes(w.DataPath("ab/hero_002.9"), [1, 2, 3]);
+
+        // The next start repairs before a new forced version; the loading window has made the router by then.
+        w.Restart();
+        w.EditVersion(d =>
+        {
+            d["forceRes"] = 3;
+            d["repair"] = JsonData.Parse("{\"resVersion\": 3, \"" + kind + "\": true}");
+        });
+        bool? routerAtRepair = null;
+        LogMessageHandler atRepair = (text, _, _) =>
+        {
+            if (text.StartsWith("修复客户端>", StringComparison.Ordinal)) routerAtRepair = ABManager.Current is not null;
+        };
+        EngineConsole.LogMessageReceived += atRepair;
+        Launch();
+        w.StepUntil(() => GameLogicProbe.Calls.Count == 2, 40);
+        EngineConsole.LogMessageReceived -= atRepair;
+
+        Assert.True(routerAtRepair);
+        Assert.Equal(2, w.Hits(SequenceWorld.ForceListPath));
+        AssertForcedSetInPlace(3);
+        AssertDeliveredLogicServed();
+        var router = ABManager.Singleton;
+        Assert.Equal(kind == "force" ? 1 : -1, router.GetLocalVersion("hero_002", null, false));
+        router.SaveVersionToDisk();
+        Assert.True(router.WaitSaved(TimeSpan.FromSeconds(10)));
+        Assert.Equal(kind == "force", w.Saved("config/local.conf")?.ContainsKey("hero_002") ?? false);
+
+        // A second start finds everything in place.
+        w.Restart();
+        Launch();
+        w.StepUntil(() => GameLogicProbe.Calls.Count == 3, 40);
+        Assert.Equal(2, w.Hits(SequenceWorld.ForceListPath));
+        AssertForcedSetInPlace(3);
+        AssertDeliveredLogicServed();
+    }
+
+    [Theory]
     [InlineData("file-written")]
     [InlineData("commit-registry-saved")]
     [InlineData("commit-journal-deleted")]
@@ -79,8 +132,10 @@ public sealed class StartupEndToEndTests : IDisposable
         var first = CrashChild.Start(["--startup", w.Data, w.BuiltInRoot], step);
         Assert.True(first.Killed, "the child never reached " + step + ":\n" + first.Output);
 
+        first.LeaveTemporaryFiles(w.Data);
         var second = CrashChild.Start(["--startup", w.Data, w.BuiltInRoot], null);
         Assert.True(second.ExitCode == 0, second.Output);
+        Assert.Empty(CrashChild.TemporaryFiles(w.Data));
         Assert.Contains("SERVED " + PathUtil.GetMd5(DeliveredLogic), second.Output);
         Assert.Contains("VERSION 2", second.Output);
         PathUtil.resLanguage = "chinese";

@@ -19,6 +19,8 @@ public sealed class StartupManagerTests : IDisposable
     [Fact]
     public void A_first_start_updates_saves_the_version_and_calls_back_without_the_views()
     {
+        // Without the shipped views nothing makes the router before the sequence does.
+        Assert.Null(ABManager.Current);
         w.Start();
         Assert.Equal(0, w.Called);
         RunToEnd();
@@ -30,6 +32,28 @@ public sealed class StartupManagerTests : IDisposable
         Assert.Null(StartupTip.popupView);
         Assert.Contains(w.LoadingView.Progress, p => p > 0 && p < 1);
         Assert.Contains(w.Lines(), l => l.Contains("最终使用语言>", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void After_an_update_cut_off_the_list_is_fetched_under_the_review_mark_too_and_the_copies_on_disk_decide()
+    {
+        w.Start();
+        RunToEnd();
+        // A later update was cut off after its journal and one of its files were written.
+        var bundle = w.DataPath("force/update_note.9");
+        var committed = File.ReadAllBytes(bundle);
+        File.WriteAllBytes(bundle, [9, 9, 9]);
+        SavedDocument.Save(w.DataPath("config/tmpLoaded.conf"), JsonData.NewObject());
+
+        w.Restart();
+        w.EditVersion(d => d["underMark"] = true);
+        w.Start();
+        RunToEnd();
+
+        Assert.Equal(2, w.Hits(SequenceWorld.ForceListPath));
+        Assert.Equal(committed, File.ReadAllBytes(bundle));
+        Assert.False(File.Exists(w.DataPath("config/tmpLoaded.conf")));
+        Assert.Equal(2, w.SavedForceVersion);
     }
 
     [Fact]
