@@ -64,6 +64,20 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Opens the temporary file of <paramref name="path"/> for content written in pieces (a download on its way to
+    /// disk). Its name has the writer's form, with a number of its own past any thread id, so two pieces-wise writes
+    /// of one target never share a file and <see cref="RemoveLeftovers"/> knows it.
+    /// </summary>
+    public static PendingFile Begin(string path)
+    {
+        var (full, _) = Prepare(path);
+        long number = Interlocked.Increment(ref pendingNumber);
+        return new PendingFile(full, full + "." + Environment.ProcessId + "." + number.ToString(System.Globalization.CultureInfo.InvariantCulture) + TempSuffix);
+    }
+
+    private static long pendingNumber = 1_000_000;
+
     private static (string Full, string Temp) Prepare(string path)
     {
         var full = Path.GetFullPath(path);

@@ -74,6 +74,7 @@ public class BackFileList : BaseDownloader
             && doc is { IsObject: true } && doc.ContainsKey("files") && doc.ContainsKey("urls"))
         {
             fileArr = doc["files"] is { IsArray: true } files ? files : null;
+            m_totalSize = -1;
             ABManager.Singleton.SaveVersionToDisk();
             ABDownLoader.Singleton.serverUrlList = downloadUrlList;
             try
@@ -93,15 +94,17 @@ public class BackFileList : BaseDownloader
     /// <summary>Registers every listed file of no language or the current one and keeps those older here.</summary>
     protected void compareFiles()
     {
-        m_totalSize = 0;
         lastSizeFrame = 0;
         cacheLoadedSize = 0;
         fileList.Clear();
+        // Without a list nothing is known yet: the first query after it arrives compares.
+        m_totalSize = -1;
         if (fileArr is null) return;
+        m_totalSize = 0;
         var router = ABManager.Singleton;
         foreach (var item in fileArr.Elements)
         {
-            if (!TryEntry(item, out var entry)) continue;
+            if (ListedRes.Read(Seg, item) is not { } entry) continue;
             if (entry.folder is not null && entry.folder != PathUtil.resLanguage) continue;
             ABDownLoader.Singleton.AddFile(entry);
             router.SetServerVersion(entry.resName, entry.folder, entry.version);
@@ -200,22 +203,11 @@ public class BackFileList : BaseDownloader
         var router = ABManager.Singleton;
         foreach (var item in fileArr.Elements)
         {
-            string res = item["res"];
-            var slash = res.IndexOf('/', StringComparison.Ordinal);
-            if (slash < 1 || res[..slash] != language) continue;
-            if (!TryEntry(item, out var entry)) continue;
+            if (ListedRes.Read(Seg, item) is not { } entry || entry.folder != language) continue;
             router.SetServerVersion(entry.resName, entry.folder, entry.version);
             list.Add(entry);
         }
         return list;
-    }
-
-    private static bool TryEntry(JsonData item, out FileEntry entry)
-    {
-        entry = null!;
-        if (!ListedRes.TrySplit(Seg, item["res"], out var folder, out var name)) return false;
-        entry = new FileEntry { folder = folder, resName = name, md5 = item["md5"], version = item["ver"], priority = item["level"], size = item["size"] };
-        return true;
     }
 
     private static bool IsDiskLow()

@@ -12,8 +12,8 @@ namespace Shell;
 /// "tmpLoaded.conf" so that an interrupted update resumes, restarts failed rounds under a watchdog and finally
 /// commits: registry, "force.conf", the router, then the journal is deleted and the start-up goes on.
 /// Every file and document is written by temp file + rename, so a crash at any point leaves either the old
-/// committed set or a journal to resume from. Main thread only, except each file's MD5 check and write, which run on a
-/// worker and come back to the main thread before the file is journalled.
+/// committed set or a journal to resume from. Each file streams to disk with its MD5 checked on the way (off the main
+/// thread, in the fetcher's transfer); the main thread journals it once it is in place. Main thread only otherwise.
 /// </summary>
 public class ForceFileList : BaseDownloader
 {
@@ -55,8 +55,6 @@ public class ForceFileList : BaseDownloader
     protected float lastWirteTime;
     /// <summary>Files whose check failed once; a second failure counts for that file alone.</summary>
     protected readonly Dictionary<string, bool> md5FailedMap = new(StringComparer.Ordinal);
-    /// <summary>Files whose check and write run on a worker now.</summary>
-    private readonly HashSet<string> writing = new(StringComparer.Ordinal);
     /// <summary>Every file is written; the commit waits for the last flushes.</summary>
     private bool committing;
     /// <summary>Makes the written files durable while the others download; the commit waits for it.</summary>
@@ -70,9 +68,6 @@ public class ForceFileList : BaseDownloader
     /// the forced files that no committed list names, so a withdrawn update leaves no file of its own behind.
     /// </summary>
     private bool recovering;
-
-    /// <summary>Bytes a file may exceed its listed size by before its download is cut off (setting "forceFile.sizeAllowance", 4096).</summary>
-    public static long SizeAllowance => Math.Max(0, Settings.GetLong("forceFile.sizeAllowance", 4096));
 
     /// <summary>Named points of the update (file written, journal saved, each commit step); the crash tests stop a process there.</summary>
     internal static Action<string>? StepReached;
@@ -167,12 +162,11 @@ public class ForceFileList : BaseDownloader
         int packageVersion = LocalConfig.Singleton.PacakgeForceResVersion;
         foreach (var item in files.Elements)
         {
-            string res = item["res"];
-            if (!ListedRes.TrySplit(Seg, res, out var folder, out var name)) continue;
-            if (folder is not null && folder != PathUtil.resLanguage) continue;
-            string md5 = item["md5"];
-            int ver = item["ver"];
-            long size = item["size"];
+            if (ListedRes.Read(Seg, item) is not { } entry) continue;
+            var res = entry.FileKey;
+            if (entry.folder is not null && entry.folder != PathUtil.resLanguage) continue;
+            string md5 = entry.md5 ?? string.Empty;
+            int ver = entry.version;
             if (ver <= packageVersion) continue;
             // The first entry of a name wins everywhere: download, check and record.
             if (!seen.Add(res))
@@ -185,8 +179,10 @@ public class ForceFileList : BaseDownloader
             record["md5"] = md5;
             newJson[res] = record;
             if (InPlace(res, md5, router)) continue;
-            fileMap[res] = new FileEntry { folder = folder, resName = name, md5 = md5, version = ver, size = size };
-            totalSize += size;
+            entry.md5 = md5;
+            entry.priority = 0;
+            fileMap[res] = entry;
+            totalSize += entry.size;
         }
 
         if (fileMap.Count == 0)
@@ -228,13 +224,42 @@ public class ForceFileList : BaseDownloader
         }
         foreach (var (key, entry) in fileMap.ToList())
         {
-            // A file being written is as good as written; should its write fail, that failure restarts it.
-            if (loadedMap.ContainsKey(key) || writing.Contains(key)) continue;
+            if (loadedMap.ContainsKey(key)) continue;
             var url = PathUtil.GetServerPath(Placeholders.Fill(baseUrl, entry.version), key);
             filePathMap[url] = entry;
-            WWWLoader.Singleton.Download(url, onFileLoaded, onLoadUpdate, entry.md5, false, false, MaxBytes(entry));
+            RequestFile(url, entry, entry.md5);
         }
         tryComplete();
+    }
+
+    /// <summary>
+    /// Fetches one file straight into its place in the forced folder: the fetcher streams it to a temporary file
+    /// beside it, checks the MD5 on the way and renames it only when it matches, so no file is ever whole in memory.
+    /// </summary>
+    private void RequestFile(string url, FileEntry entry, string? version)
+    {
+        if (ListedRes.IsCode(entry.resName) && !ListedRes.IsTrustedCodeSource(url))
+        {
+            // Retrying does not help here; the next round may use another base.
+            Debuger.Err("ForceFileList: code is taken only over https or from this machine", WWWLoader.ForLog(url));
+            hasFailedFile = true;
+            return;
+        }
+        string path;
+        try
+        {
+            path = PathUtil.GetForceABPath(entry.FileKey);
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
+        {
+            WriteFailed(url, e);
+            return;
+        }
+        string? expected = checkMD5 || ListedRes.IsCode(entry.resName) ? entry.md5 : null;
+        // Flushed to disk in batches (FileFlusher), which the commit waits for: a flush per file would cost more than
+        // the download. The journal may name a file not yet flushed, since a resumed update checks each journalled
+        // file's MD5 on disk before it trusts it.
+        WWWLoader.Singleton.DownloadFile(url, path, expected, flushToDisk: false, onFileLoaded, onLoadUpdate, version, ListedRes.MaxBytes(entry));
     }
 
     public override void onLoadUpdate(string path, float progress, ulong loadedBytes)
@@ -251,110 +276,44 @@ public class ForceFileList : BaseDownloader
         long inFlight = 0;
         if (withInFlight)
             foreach (var bytes in loadingSizeMap.Values) inFlight += bytes;
-        float fraction = totalSize > 0 ? (float)((double)(inFlight + loadedSize) / totalSize) : 1f;
+        float fraction = totalSize > 0 ? (float)Math.Clamp((double)(inFlight + loadedSize) / totalSize, 0, 1) : 1f;
         StartupTip.Singleton.TipProgress(Seg, fraction, hideLoading ? 0 : totalSize / 1024, hideLoading);
     }
 
-    public virtual void onFileLoaded(string url, bool success, byte[]? data)
+    /// <summary>A file request has ended: installed, refused by its MD5, failed to write, or failed on the way.</summary>
+    public virtual void onFileLoaded(string url, bool success, FileDownload? file)
     {
         filePathMap.TryGetValue(url, out var entry);
         loadingSizeMap.Remove(url);
         if (entry is null || ended) return;
-        if (!success || data is null)
+        if (file?.Failure is { } failure)
+        {
+            WriteFailed(url, failure);
+            return;
+        }
+        if (!success || file is null)
         {
             Debuger.Err("下载失败，请检查网络链接", WWWLoader.ForLog(url));
             hasFailedFile = true;
             return;
         }
-
-        var key = entry.FileKey;
-        if (ListedRes.IsCode(entry.resName) && !ListedRes.IsTrustedCodeSource(url))
+        if (!file.Installed)
         {
-            // Retrying does not help here; the next round may use another base.
-            Debuger.Err("ForceFileList: code is taken only over https or from this machine", WWWLoader.ForLog(url));
-            hasFailedFile = true;
-            return;
-        }
-        if (entry.size > 0 && data.LongLength != entry.size)
-        {
-            FailedCheck(url, entry, "size " + data.LongLength.ToString(CultureInfo.InvariantCulture));
-            return;
-        }
-        // A second answer for a file already written or being written adds nothing.
-        if (loadedMap.ContainsKey(key) || !writing.Add(key)) return;
-        string? expected = checkMD5 || ListedRes.IsCode(entry.resName) ? entry.md5 : null;
-        string path;
-        try
-        {
-            path = PathUtil.GetForceABPath(key);
-        }
-        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
-        {
-            writing.Remove(key);
-            WriteFailed(url, e);
-            return;
-        }
-        // Its bytes stay in the progress while the worker checks and writes it, so the bar does not step back.
-        loadingSizeMap[url] = entry.size;
-        var manager = CoroutineManager.Singleton;
-        if (manager is null) Written(url, entry, path, CheckAndWrite(data, expected, path));
-        else manager.startCoroutine(AwaitWrite(url, entry, path, Task.Run(() => CheckAndWrite(data, expected, path))));
-    }
-
-    /// <summary>What the worker found: the MD5 that did not match, or the failure of the write; neither when the file is in place.</summary>
-    private readonly record struct WriteOutcome(string? BadMd5, Exception? Failure);
-
-    /// <summary>
-    /// Off the main thread: the MD5 check and then the temp-and-rename write, so hashing and writing 500 files never
-    /// hold up a frame. It touches nothing of the update; the main thread journals the file once this has returned.
-    /// </summary>
-    private static WriteOutcome CheckAndWrite(byte[] data, string? expectedMd5, string path)
-    {
-        if (expectedMd5 is not null && PathUtil.GetMd5(data) is var md5 && !string.Equals(md5, expectedMd5, StringComparison.Ordinal))
-            return new WriteOutcome(md5, null);
-        try
-        {
-            // Flushed to disk in batches (FileFlusher), which the commit waits for: a flush per file would cost more
-            // than the download. The journal may name a file not yet flushed, since a resumed update checks each
-            // journalled file's MD5 on disk before it trusts it.
-            AtomicFile.WriteAllBytes(path, data, flushToDisk: false);
-            return default;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return new WriteOutcome(null, e);
-        }
-    }
-
-    private IEnumerator AwaitWrite(string url, FileEntry entry, string path, Task<WriteOutcome> job)
-    {
-        while (!job.IsCompleted) yield return null;
-        Written(url, entry, path, job.Result);
-    }
-
-    /// <summary>Back on the main thread with a checked and written file (or the reason it is not).</summary>
-    private void Written(string url, FileEntry entry, string path, WriteOutcome outcome)
-    {
-        var key = entry.FileKey;
-        writing.Remove(key);
-        loadingSizeMap.Remove(url);
-        if (ended) return;
-        if (outcome.BadMd5 is { } md5)
-        {
-            FailedCheck(url, entry, md5);
+            FailedCheck(url, entry, file.Md5 ?? string.Empty);
             return;
         }
         md5FailedMap.Remove(url);
-        if (outcome.Failure is { } failure)
-        {
-            WriteFailed(url, failure);
-            return;
-        }
-        if (!loadedMap.ContainsKey(key)) loadedSize += entry.size;
+        // The MD5 decides; the listed size only feeds the progress and the body's bound.
+        if (entry.size > 0 && file.Length != entry.size)
+            Debuger.Wrn("ForceFileList: size differs from the list", WWWLoader.ForLog(url), entry.size, file.Length);
+        var key = entry.FileKey;
+        // A second answer for a file already written adds nothing.
+        if (loadedMap.ContainsKey(key)) return;
+        loadedSize += entry.size;
         tmpJson ??= JsonData.NewObject();
         tmpJson[key] = entry.md5;
         loadedMap[key] = true;
-        if (flushing.Add(key)) flusher.Add(path);
+        if (flushing.Add(key)) flusher.Add(file.Path);
         lastProgressTime = GameTime.Time;
         ShowProgress(withInFlight: true);
         StepReached?.Invoke("file-written");
@@ -375,7 +334,7 @@ public class ForceFileList : BaseDownloader
         }
         md5FailedMap[url] = true;
         // A fresh version text so that no cache on the way serves the same bytes again.
-        WWWLoader.Singleton.Download(url, onFileLoaded, onLoadUpdate, entry.md5 + GameTime.Now.Ticks.ToString(CultureInfo.InvariantCulture), false, false, MaxBytes(entry));
+        RequestFile(url, entry, entry.md5 + GameTime.Now.Ticks.ToString(CultureInfo.InvariantCulture));
     }
 
     private void WriteFailed(string url, Exception e)
@@ -516,11 +475,10 @@ public class ForceFileList : BaseDownloader
         var list = new List<FileEntry>();
         foreach (var item in fileArr.Elements)
         {
-            string res = item["res"];
-            var slash = res.IndexOf('/', StringComparison.Ordinal);
-            if (slash < 1 || res[..slash] != language) continue;
-            if (!ListedRes.TrySplit(Seg, res, out var folder, out var name)) continue;
-            list.Add(new FileEntry { folder = folder, resName = name, version = item["ver"], priority = item["level"], size = item["size"] });
+            if (ListedRes.Read(Seg, item) is not { } entry || entry.folder != language) continue;
+            // Entries of the forced list are handed on without their MD5; the language download looks it up.
+            entry.md5 = null;
+            list.Add(entry);
         }
         return list;
     }
@@ -545,8 +503,6 @@ public class ForceFileList : BaseDownloader
         if (instance == this) instance = null;
     }
 
-    private static long MaxBytes(FileEntry entry) => entry.size > 0 ? entry.size + SizeAllowance : MaxDocumentBytes;
-
     /// <summary>
     /// Whether a listed file needs no download: recorded with its MD5 (or built in), or journalled and still on disk
     /// with that MD5. After a cut-off update the forced copy on disk decides, whatever the records say.
@@ -564,7 +520,7 @@ public class ForceFileList : BaseDownloader
         try
         {
             var path = PathUtil.GetForceABPath(key);
-            return File.Exists(path) ? PathUtil.GetMd5(File.ReadAllBytes(path)) : null;
+            return File.Exists(path) ? PathUtil.GetFileMd5(path) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {

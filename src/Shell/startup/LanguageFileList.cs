@@ -6,7 +6,7 @@ namespace Shell;
 
 /// <summary>
 /// Downloads the resources of one language on demand, from the loaded forced list and optionally the background
-/// list: what is not in place is fetched, checked, written by temp file + rename and recorded, with progress after
+/// list: what is not in place is streamed to disk, checked on the way, renamed into place and recorded, with progress after
 /// each file and one final success flag. An entry whose MD5 is known (from the lists, or recorded by a forced
 /// update) is always checked before it is written. Main thread only.
 /// </summary>
@@ -103,57 +103,59 @@ public sealed class LanguageFileList
                 loadedSize += entry.size;
                 continue;
             }
+            var url = toDownloadList[k];
+            string? expected = knownMd5.TryGetValue(entry, out var known) ? known
+                : HasMd5(entry) && (CheckMD5 || ListedRes.IsCode(entry.resName)) ? entry.md5 : null;
+            if (ListedRes.IsCode(entry.resName) && (expected is null || !ListedRes.IsTrustedCodeSource(url)))
+            {
+                Debuger.Err("LanguageFileList: code is taken only checked and over https or from this machine", WWWLoader.ForLog(url));
+                failedNum++;
+                continue;
+            }
+            string path;
+            try
+            {
+                path = HasMd5(entry) ? PathUtil.GetForceABPath(entry.FileKey) : PathUtil.GetBackABPath(entry.FileKey);
+            }
+            catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
+            {
+                Debuger.Err("写文件出错 LanguageFileList", WWWLoader.ForLog(url), e.Message);
+                failedNum++;
+                continue;
+            }
             var version = HasMd5(entry) ? entry.md5 : entry.version.ToString(CultureInfo.InvariantCulture);
-            long cap = entry.size > 0 ? entry.size + ForceFileList.SizeAllowance : BaseDownloader.MaxDocumentBytes;
-            WWWLoader.Singleton.Download(toDownloadList[k], (url, ok, data) => onFileLoaded(tag, url, ok, data), null, version, false, false, cap);
+            // Streamed to a temporary file beside its place and renamed there only when its MD5 is the expected one.
+            WWWLoader.Singleton.DownloadFile(url, path, expected, flushToDisk: true,
+                (answered, ok, file) => onFileLoaded(tag, answered, ok, file), null, version, ListedRes.MaxBytes(entry));
         }
         checkCmp();
     }
 
-    private void onFileLoaded(int tag, string url, bool success, byte[]? data)
+    private void onFileLoaded(int tag, string url, bool success, FileDownload? file)
     {
         if (tag != callTag || completed) return;
         int index = toDownloadList.IndexOf(url);
         if (index < 0) return;
-        if (!success || data is null)
-        {
-            failedNum++;
-            checkCmp();
-            return;
-        }
         var entry = fileList[index];
-        bool code = ListedRes.IsCode(entry.resName);
-        string? expected = knownMd5.TryGetValue(entry, out var known) ? known
-            : HasMd5(entry) && (CheckMD5 || code) ? entry.md5 : null;
-        if (expected is not null && PathUtil.GetMd5(data) != expected)
+        // A failed request is logged by the fetcher; a failed write or a wrong MD5 here.
+        if (file?.Failure is { } failure) Debuger.Err("写文件出错 LanguageFileList", WWWLoader.ForLog(url), failure.Message);
+        else if (success && file is { Installed: false }) Debuger.Err("LanguageFileList>md5码对不>", WWWLoader.ForLog(url));
+        if (!success || file is not { Installed: true })
         {
-            Debuger.Err("LanguageFileList>md5码对不>", WWWLoader.ForLog(url));
             failedNum++;
             checkCmp();
             return;
         }
-        string? refused = entry.size > 0 && data.LongLength != entry.size ? "size differs from the list"
-            : code && (expected is null || !ListedRes.IsTrustedCodeSource(url)) ? "code is taken only checked and over https or from this machine"
-            : null;
-        if (refused is not null)
-        {
-            Debuger.Err("LanguageFileList: " + refused, WWWLoader.ForLog(url));
-            failedNum++;
-            checkCmp();
-            return;
-        }
+        // The MD5 decides; the listed size only feeds the totals and the body's bound.
+        if (entry.size > 0 && file.Length != entry.size)
+            Debuger.Wrn("LanguageFileList: size differs from the list", WWWLoader.ForLog(url), entry.size, file.Length);
         var key = entry.FileKey;
         try
         {
             if (HasMd5(entry))
             {
-                AtomicFile.WriteAllBytes(PathUtil.GetForceABPath(key), data);
                 ForceManager.Singleton.AddUpdateFile(key, entry.version);
                 if (loadedNum % 10 == 0) ForceManager.Singleton.UpdateEnd();
-            }
-            else
-            {
-                AtomicFile.WriteAllBytes(PathUtil.GetBackABPath(key), data);
             }
             // The router learns the version now local, so it neither downloads the file again nor counts it missing;
             // entries of the forced list bring no server version of their own.

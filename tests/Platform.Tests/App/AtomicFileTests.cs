@@ -24,6 +24,23 @@ public class AtomicFileTests
             await AtomicFile.WriteAsync(path, s => s.WriteAsync(new byte[] { 7 }).AsTask());
             Assert.Equal(new byte[] { 7 }, File.ReadAllBytes(path));
             Assert.Equal(["table.bin"], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
+
+            // Written in pieces: the target is untouched until the commit; two at once never share a file.
+            using (var first = AtomicFile.Begin(path))
+            using (var second = AtomicFile.Begin(path))
+            {
+                Assert.NotEqual(first.TempPath, second.TempPath);
+                first.Write([1, 2]);
+                second.Write([3]);
+                first.Write([5]);
+                Assert.Equal(new byte[] { 7 }, File.ReadAllBytes(path));
+                first.Commit(flushToDisk: false);
+                Assert.Equal(new byte[] { 1, 2, 5 }, File.ReadAllBytes(path));
+                second.Discard();
+            }
+            using (var dropped = AtomicFile.Begin(path)) dropped.Write([8]);
+            Assert.Equal(new byte[] { 1, 2, 5 }, File.ReadAllBytes(path));
+            Assert.Equal(["table.bin"], Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName));
         }
         finally
         {

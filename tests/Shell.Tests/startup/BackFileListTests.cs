@@ -84,6 +84,21 @@ public sealed class BackFileListTests : IDisposable
     }
 
     [Fact]
+    public void A_query_before_the_list_arrives_leaves_the_comparison_to_the_first_query_after_it()
+    {
+        var back = Load();
+        // The game logic asks before the list is here.
+        Assert.Equal(-1, back.totalSize());
+        Assert.True(back.isAllLoaded());
+        Assert.Equal(-1, back.getLoadedSize());
+        w.World.StepUntil(() => w.Called == 1);
+
+        Assert.False(back.isAllLoaded());
+        Assert.Equal(Low.Bytes.Length + HighA.Bytes.Length + HighB.Bytes.Length + English.Bytes.Length, back.totalSize());
+        Assert.Equal(0, back.getLoadedSize());
+    }
+
+    [Fact]
     public void A_cancelled_download_begins_again_and_one_stalled_for_eleven_checks_is_abandoned_and_queued_afresh()
     {
         var back = Load();

@@ -81,6 +81,20 @@ public class BaseDownloaderTests : IDisposable
     }
 
     [Fact]
+    public void A_mirror_left_with_an_unfilled_placeholder_is_not_requested_and_the_next_one_is()
+    {
+        probe.SetUrlList([world.Url("{5}/doc.json"), world.Url("b/{2}doc.json"), world.Url("b/doc.json")]);
+        probe.CheckUpdate(null, false);
+        world.StepUntil(() => probe.Results.Count == 1);
+
+        Assert.Equal([true], probe.Results);
+        Assert.Equal(3, probe.Fetched.Count);
+        Assert.Equal(1, world.Site.Server.Hits("/b/doc.json"));
+        Assert.Equal(2, world.Errors.Count(l => l.StartsWith("WWWLoader: URL with an unfilled placeholder not requested", StringComparison.Ordinal)));
+        Assert.DoesNotContain(world.Lines(), l => l.StartsWith("www下载：", StringComparison.Ordinal) && l.Contains('{'));
+    }
+
+    [Fact]
     public void Url_list_rules_and_placeholders()
     {
         probe.SetUrlList(["http://h/{0}/{1}/v.json"]);

@@ -172,8 +172,6 @@ public sealed class ForceFileListTests : IDisposable
         { "corrupted", new FaultPlan { CorruptByteAt = 100 }, 0, 2 },
         { "truncated", new FaultPlan { TruncateAfterBytes = 2000 }, 0, 1 },
         { "cut off beyond its listed size", null, -4500, 1 },
-        { "longer than listed", null, -10, 2 },
-        { "shorter than listed", null, 1, 2 },
     };
 
     [Theory]
@@ -202,16 +200,149 @@ public sealed class ForceFileListTests : IDisposable
         Assert.Equal(1, w.Hits("force", Table));
     }
 
+    // Listed size of a 5 MiB file with the right MD5 (null: no "size"), and whether a warning names the difference.
+    public static TheoryData<string, long?, bool> ListedSizes => new()
+    {
+        { "exact", Big.Bytes.Length, false },
+        { "one byte more", Big.Bytes.Length + 1, true },
+        { "one byte less", Big.Bytes.Length - 1, true },
+        { "zero", 0, false },
+        { "negative", -1000, false },
+        { "absent", null, false },
+    };
+
+    private static readonly Listed Big = new("big.9", Bytes("big bundle", 5 * 1024 * 1024), 2);
+
+    [Theory]
+    [MemberData(nameof(ListedSizes))]
+    public void A_file_with_the_listed_md5_is_installed_whatever_size_the_list_gives(string kind, long? listed, bool warned)
+    {
+        w.Publish("force", [Big, Hero, Table], f => f == Big ? listed : f.Bytes.Length);
+        var force = w.StartForced(2, 1);
+        StepUntilCalled();
+
+        Assert.True(File.Exists(w.ForcePath("big.9")), kind);
+        Assert.Equal(Big.Bytes, File.ReadAllBytes(w.ForcePath("big.9")));
+        Assert.Equal(1, w.Hits("force", Big));
+        Assert.Equal(Big.Md5, ABManager.Singleton.GetForceFileMD5("big.9"));
+        Assert.DoesNotContain(w.World.Errors, l => l.Contains("MD5", StringComparison.Ordinal));
+        Assert.Equal(warned, w.World.Lines(LogType.Warning).Any(l => l.StartsWith("ForceFileList: size differs from the list", StringComparison.Ordinal)));
+        // An unknown size counts 0 towards the total, and the bar never leaves [0, 1].
+        Assert.Equal(Math.Max(0, listed ?? 0) + Hero.Bytes.Length + Table.Bytes.Length, force.TotalSize);
+        Assert.All(w.LoadingView.Progress, p => Assert.InRange(p, 0f, 1f));
+        Assert.Equal(1f, w.LoadingView.Progress.Last(), 3);
+    }
+
+    [Fact]
+    public void Entries_whose_res_md5_or_size_is_an_object_or_array_are_dropped_in_the_forced_and_background_lists()
+    {
+        w.Publish("force", [Hero, English]);
+        w.Publish("ab", [Hero, English]);
+        static string Entry(Listed f) => $$"""{"res":"{{f.Res}}","md5":"{{f.Md5}}","ver":{{f.Ver}},"size":{{f.Bytes.Length}}}""";
+        string[] bad =
+        [
+            """{"res":["a"],"md5":"00","ver":2,"size":1}""",
+            """{"res":{"r":"b.9"},"ver":2}""",
+            """{"res":"english/c.9","md5":["00"],"ver":2}""",
+            """{"res":"english/d.9","md5":"00","ver":2,"size":{"n":1}}""",
+            "\"e.9\"",
+        ];
+        var files = "[" + Entry(Hero) + "," + string.Join(",", bad) + "," + Entry(English) + "]";
+        w.Site.Put("force/list.json", System.Text.Encoding.UTF8.GetBytes("{\"files\":" + files + "}"));
+        w.Site.Put("ab/list.json", System.Text.Encoding.UTF8.GetBytes("{\"files\":" + files + ",\"urls\":[]}"));
+
+        var force = w.StartForced(2, 1);
+        StepUntilCalled();
+        Assert.Equal(["english/ui_login.9", "hero.9"], w.Saved(PathUtil.ForceFileListOutPath)!.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["english/ui_login.9", "hero.9"],
+            Directory.GetFiles(Path.Combine(w.Data, "force"), "*", SearchOption.AllDirectories)
+                .Select(f => Path.GetRelativePath(Path.Combine(w.Data, "force"), f).Replace('\\', '/')).Order(StringComparer.Ordinal));
+        Assert.Equal(5, w.World.Errors.Count(l => l.StartsWith("ForceFileList: entry with \"res\", \"md5\" or \"size\" of the wrong kind dropped", StringComparison.Ordinal)));
+        Assert.Equal(["english/ui_login.9"], force.GetToDownloadLanguageFileList("english")!.Select(f => f.FileKey));
+
+        var back = BackFileList.Singleton;
+        back.Reset(2);
+        back.SetUrlList([w.World.Url("ab/list.json")]);
+        back.CheckUpdate(() => w.Called++, false);
+        StepUntilCalled(2);
+        Assert.Equal(Hero.Bytes.Length + English.Bytes.Length, back.totalSize());
+        Assert.Equal(["hero.9", "english/ui_login.9"], back.Pending.Select(f => f.FileKey));
+        Assert.Equal(["english/ui_login.9"], back.GetToDownloadLanguageFileList("english")!.Select(f => f.FileKey));
+        Assert.Contains(w.World.Errors, l => l.StartsWith("BackFileList: entry with", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_64_MiB_file_streams_to_disk_and_a_corrupted_copy_leaves_nothing_behind()
+    {
+        // Written to the site in pieces, so that the test holds none of it either.
+        const int MiB = 1024 * 1024, Pieces = 64;
+        var md5 = new IncrementalMd5();
+        var sitePath = Path.Combine(w.Site.Root, "force", "2", "huge.9");
+        Directory.CreateDirectory(Path.GetDirectoryName(sitePath)!);
+        using (var file = File.Create(sitePath))
+        {
+            var piece = new byte[MiB];
+            for (int i = 0; i < Pieces; i++)
+            {
+                new Random(i).NextBytes(piece);
+                file.Write(piece);
+                md5.Append(piece);
+            }
+        }
+        var entry = JsonData.NewObject();
+        entry["res"] = "huge.9";
+        entry["md5"] = Convert.ToHexString(md5.Finish());
+        entry["ver"] = 2;
+        entry["size"] = (long)Pieces * MiB;
+        var doc = JsonData.NewObject();
+        doc["files"] = JsonData.NewArray();
+        doc["files"]!.Add(entry);
+        w.Site.Put("force/list.json", System.Text.Encoding.UTF8.GetBytes(doc.ToJson()));
+
+        w.Site.Server.SetFault("/force/2/huge.9", new FaultPlan { CorruptByteAt = 40 * MiB });
+        w.StartForced(2, 1);
+        w.World.StepUntil(() => w.Popups.Shown.Count > 0, 60);
+        Assert.Equal(10, w.Site.Server.Hits("/force/2/huge.9"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(w.Data, "force"), "*", SearchOption.AllDirectories));
+
+        w.Site.Server.SetFault("/force/2/huge.9", null);
+        long heapAtStart = GC.GetTotalMemory(forceFullCollection: true);
+        long allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
+        long heapPeak = heapAtStart;
+        w.Popups.Shown[0].Yes!();
+        w.World.StepUntil(() =>
+        {
+            heapPeak = Math.Max(heapPeak, GC.GetTotalMemory(forceFullCollection: false));
+            return w.Called == 1;
+        }, 60);
+
+        Assert.InRange(heapPeak - heapAtStart, long.MinValue, 16 * MiB);
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - allocatedAtStart, 0, 32 * MiB);
+        Assert.Equal((long)Pieces * MiB, new FileInfo(w.ForcePath("huge.9")).Length);
+        Assert.Equal((string)entry["md5"]!, PathUtil.GetFileMd5(w.ForcePath("huge.9")));
+        Assert.Equal(["huge.9"], Directory.GetFiles(Path.Combine(w.Data, "force")).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void A_check_failing_once_is_fetched_again_past_every_cache_and_counts_for_that_file_only()
     {
         w.Publish("force", [Hero, Table]);
         w.Site.Server.SetFault("/force/2/hero.9", new FaultPlan { CorruptByteAt = 10 });
-        w.StartForced(2, 1);
-        // The second request leaves in a later frame than the one that found the first answer bad.
-        w.World.StepUntil(() => w.World.Errors.Any(l => l.StartsWith("文件MD5校验失败", StringComparison.Ordinal)));
-        w.Site.Server.SetFault("/force/2/hero.9", null);
-        StepUntilCalled();
+        // The server mends as the bad answer is reported, before the second request leaves.
+        LogMessageHandler mend = (line, _, _) =>
+        {
+            if (line.StartsWith("文件MD5校验失败", StringComparison.Ordinal)) w.Site.Server.SetFault("/force/2/hero.9", null);
+        };
+        EngineConsole.LogMessageReceived += mend;
+        try
+        {
+            w.StartForced(2, 1);
+            StepUntilCalled();
+        }
+        finally
+        {
+            EngineConsole.LogMessageReceived -= mend;
+        }
 
         Assert.Equal(2, w.Hits("force", Hero));
         Assert.Single(w.World.Errors, l => l.StartsWith("文件MD5校验失败，重新下载", StringComparison.Ordinal));

@@ -97,6 +97,25 @@ public sealed class LanguageFileListTests : IDisposable
     }
 
     [Fact]
+    public void Files_with_their_md5_are_taken_whatever_size_the_lists_give()
+    {
+        w.Publish("force", [ForcedA, ForcedB, ForcedChinese], f => f == ForcedA ? f.Bytes.Length + 1 : f == ForcedB ? null : f.Bytes.Length);
+        w.Publish("ab", [BackC], f => f.Bytes.Length - 1);
+        ForceFileList.ResetForTests();
+        w.StartForced(2, 1);
+        BackFileList.Singleton.CheckUpdate(() => w.Called++, false);
+        w.World.StepUntil(() => w.Called == 4);
+
+        Assert.True(Download());
+        w.World.StepUntil(() => completions.Count == 1);
+        Assert.Equal([true], completions);
+        Assert.Equal(ForcedA.Bytes, File.ReadAllBytes(Path.Combine(w.Data, "ab", "english", "a.9")));
+        Assert.Equal(ForcedB.Bytes, File.ReadAllBytes(Path.Combine(w.Data, "ab", "english", "b.9")));
+        Assert.Equal(BackC.Bytes, File.ReadAllBytes(w.ForcePath("english/c.9")));
+        Assert.Equal(2, w.World.Lines(Platform.LogType.Warning).Count(l => l.StartsWith("LanguageFileList: size differs from the list", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Late_answers_of_an_earlier_call_are_ignored()
     {
         // The first call's requests are still in flight; the second call's are merged with them.

@@ -183,7 +183,8 @@ public class VersionConfigTests : IDisposable
         LocalConfiguration();
         ServeDocument("{\"app\":1, \"pad\":\"" + new string('x', 200) + "\"}");
         Assert.False(Fetch());
-        Assert.Contains(world.Errors, l => l.StartsWith("WWWLoader: body larger than 100 bytes", StringComparison.Ordinal));
+        // Refused by the request itself, from the announced length, before the body is read.
+        Assert.Contains(world.Errors, l => l.StartsWith("body larger than 100 bytes\n", StringComparison.Ordinal));
     }
 
     [Fact]
