@@ -85,7 +85,7 @@ public static class TextLayout
         line.Width += width;
     }
 
-    /// <summary>Words with their following spaces, and single characters of unspaced scripts.</summary>
+    /// <summary>Words with their following spaces, parts of paths up to each "/", and single characters of unspaced scripts.</summary>
     private static IEnumerable<string> Pieces(string text, bool wrap)
     {
         if (!wrap)
@@ -105,7 +105,8 @@ public static class TextLayout
                 i += len - 1;
                 start = i + 1;
             }
-            else if (c == ' ' && (i + 1 == text.Length || text[i + 1] != ' '))
+            // A path or an address has no spaces: it may break after each "/".
+            else if (c == ' ' && (i + 1 == text.Length || text[i + 1] != ' ') || c == '/' && i + 1 < text.Length && text[i + 1] != ' ')
             {
                 yield return text[start..(i + 1)];
                 start = i + 1;

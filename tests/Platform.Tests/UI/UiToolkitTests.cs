@@ -138,6 +138,8 @@ public class UiToolkitTests
         Assert.Equal(new[] { "aa bb ", "cc" }, words.Select(l => string.Concat(l.Runs.Select(r => r.Text))));
         var cjk = TextLayout.Break(RichText.Parse("日志已保存到", Color.White), 20, null, 40, Measure);
         Assert.Equal(new[] { "日志已保", "存到" }, cjk.Select(l => string.Concat(l.Runs.Select(r => r.Text))));
+        var path = TextLayout.Break(RichText.Parse("/data/users/x is bad", Color.White), 20, null, 80, Measure);
+        Assert.Equal(new[] { "/data/", "users/x ", "is bad" }, path.Select(l => string.Concat(l.Runs.Select(r => r.Text))));
     }
 
     [Theory]
