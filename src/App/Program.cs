@@ -19,11 +19,13 @@ public static class Program
     }
 
     /// <summary>
-    /// Opens the window with the first scene: the launcher object. When the data folder cannot be made, the
-    /// window shows why instead, the console gets the same line, and the exit code says the start failed.
+    /// Registers the shell's shaders, then opens the window with the first scene: the launcher object. When the
+    /// data folder cannot be made, the window shows why instead, the console gets the same line, and the exit code
+    /// says the start failed.
     /// </summary>
     public static int Run(WindowOptions options)
     {
+        ShellShaders.RegisterAll();
         string? failure = null;
         int exit = WindowHost.Run(options, () =>
         {

@@ -23,7 +23,8 @@ public class BaseEffectMono : Behaviour
     private bool recycleUse;
     // Set while the show step activates the object, so that activation does not hide it again.
     private bool showing;
-    // One pool life: a call scheduled in an earlier life finds a newer number and does nothing.
+    // One pool life: a call scheduled in an earlier life finds a newer number and does nothing. Only a pooled
+    // effect has more than one life; a non-pooled one keeps its calls while it is hidden.
     private int generation;
 
     protected override void OnEnable()
@@ -39,8 +40,9 @@ public class BaseEffectMono : Behaviour
 
     protected override void OnDisable()
     {
-        // The spawn delay's own hiding comes here too; its show step is scheduled after it.
-        generation++;
+        // A pooled effect is disabled when it goes back to the pool, and its next enable schedules afresh. The
+        // spawn delay's own hiding comes here too; its show step is scheduled after it.
+        if (recycleUse) generation++;
     }
 
     /// <summary>Does nothing: the quality lists are handled by the game logic.</summary>

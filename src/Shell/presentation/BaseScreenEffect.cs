@@ -25,8 +25,6 @@ public abstract class BaseScreenEffect : Behaviour, IImageEffect
     protected Camera? mainCamera;
     protected bool enableMK;
 
-    static BaseScreenEffect() => ScreenEffectShaders.EnsureRegistered();
-
     public abstract string ShaderPath { get; }
 
     public virtual Material? mat => m_Mat is { IsDestroyed: false } ? m_Mat : m_Mat = shader is { } s ? new Material(s) : null;

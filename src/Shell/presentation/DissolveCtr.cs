@@ -18,8 +18,6 @@ public class DissolveCtr : Behaviour
     private float v;
     private Material? mat;
 
-    static DissolveCtr() => EffectShaders.EnsureRegistered();
-
     protected override void Start()
     {
         mat = SceneObject.GetComponent<MeshRenderer>()?.Material;

@@ -3,8 +3,8 @@ using Platform;
 namespace Shell;
 
 /// <summary>
-/// The shaders of the material and mesh effects, registered with the engine's lookup by name the first time an
-/// effect type is used. Their names and property names are the effect templates' contract.
+/// The shaders of the material and mesh effects, registered at start by <see cref="ShellShaders"/>. Their names and
+/// property names are the effect templates' contract.
 /// </summary>
 internal static class EffectShaders
 {
@@ -97,20 +97,11 @@ internal static class EffectShaders
         }
         """;
 
-    private static readonly ShaderSet Set = new(() =>
+    public static ShaderAsset[] Assets() =>
     [
         ShaderAsset.Create(Dissolve, [new ShaderAsset.Pass("", "", DissolveFragment)]),
         ShaderAsset.Create(Transparent, [new ShaderAsset.Pass("", "", TransparentFragment, "alpha", "", false, true)], queue: 3000),
         ShaderAsset.Create(Transparent2, [new ShaderAsset.Pass("", "", Transparent2Fragment, "alpha", "", false, true)], queue: 3000),
         ShaderAsset.Create(TransRim, [new ShaderAsset.Pass("", "", TransRimFragment)]),
-    ]);
-
-    public static void EnsureRegistered() => Set.EnsureRegistered();
-
-    /// <summary>The shader of that name, registering these first so that their names are found.</summary>
-    public static Shader? Find(string name)
-    {
-        EnsureRegistered();
-        return Shader.Find(name);
-    }
+    ];
 }

@@ -9,13 +9,6 @@ internal static class ExtendShaders
     public const string RadialBlur = PresentationShaders.RadialBlur;
     public const string GlitchRGBSplit = PresentationShaders.GlitchRGBSplit;
 
-    /// <summary>The engine's shader of that name, after the project's own shaders are registered.</summary>
-    public static Shader? Find(string name)
-    {
-        PresentationShaders.EnsureRegistered();
-        return Shader.Find(name);
-    }
-
     /// <summary>
     /// One radial blur pass inside a profiling sample: the sample count as a float, the intensity unless it is
     /// null (then the shader's default applies), the centre moved from around 0 to around 0.5.

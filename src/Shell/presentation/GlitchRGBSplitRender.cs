@@ -8,7 +8,7 @@ public sealed class GlitchRGBSplitRender : PostEffectRenderer<GlitchRGBSplit>
 {
     public Shader? shader;
 
-    public override void Init() => shader = ExtendShaders.Find(ExtendShaders.GlitchRGBSplit);
+    public override void Init() => shader = Shader.Find(ExtendShaders.GlitchRGBSplit);
 
     public override void Render(PostEffectContext context)
     {

@@ -7,8 +7,8 @@ namespace Shell;
 /// post-processing extension if it has none, the extension gets the shared profile if it has none, and the
 /// profile gets a bloom if it has none; the clip's settings then override the bloom's. The clip's start switches
 /// the bloom on and ramps its intensity from the start to the end value over the clip's length with the default
-/// ease; its end stops the ramp (at the end value when the clip ran its course) and leaves the bloom on only when
-/// the clip ended while the graph played.
+/// ease; its end stops the ramp (at the end value when the clip ran its course) and switches the bloom off, since
+/// the clip no longer plays then, so the next timeline on the camera starts without it.
 /// Only the bloom of the profile is touched: other effects of a shared profile stay as they are.
 /// </summary>
 public sealed class PlayBloomPlayableBehaviour : PlayableBehaviour
@@ -79,7 +79,7 @@ public sealed class PlayBloomPlayableBehaviour : PlayableBehaviour
         if (AppInfo.IsPlaying)
         {
             // A clip that ran its course ends on its end value, whichever of the player and the ramp stepped first.
-            tween?.Kill(complete: info.EffectivePlayState == PlayState.Playing);
+            tween?.Kill(complete: playable.GetTime() >= playable.GetDuration());
             tween = null;
         }
         if (bloom is not null) bloom.enabled.value = info.EffectivePlayState == PlayState.Playing;

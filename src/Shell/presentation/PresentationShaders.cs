@@ -3,8 +3,8 @@ using Platform;
 namespace Shell;
 
 /// <summary>
-/// The project's own shaders of the presentation components, registered with the engine under the names the
-/// scenes and effects look up: the radial blur and RGB split of the post-processing effects, the actor shader
+/// The project's own shaders of the presentation components, registered at start by <see cref="ShellShaders"/>
+/// under the names the scenes and effects look up: the radial blur and RGB split of the post-processing effects, the actor shader
 /// with three-colour ambient light and the additive beam light.
 /// </summary>
 public static class PresentationShaders
@@ -145,7 +145,7 @@ public static class PresentationShaders
         }
         """;
 
-    private static readonly ShaderSet Set = new(() =>
+    internal static ShaderAsset[] Assets() =>
     [
         ShaderAsset.Create(RadialBlur, [ShaderAsset.Pass.Blit(RadialFragment)]),
         ShaderAsset.Create(GlitchRGBSplit,
@@ -156,8 +156,5 @@ public static class PresentationShaders
         ]),
         ShaderAsset.Create(Actor, [new ShaderAsset.Pass("Forward", "", ActorFragment)]),
         ShaderAsset.Create(BeamLight, [new ShaderAsset.Pass("Beam", BeamVertex, BeamFragment, "additive", "off", false, true)], queue: 3000),
-    ]);
-
-    /// <summary>Registers the shaders once; later calls do nothing.</summary>
-    public static void EnsureRegistered() => Set.EnsureRegistered();
+    ];
 }

@@ -13,7 +13,7 @@ public sealed class RadialBlurFadeOutRenderer : PostEffectRenderer<RadialFadeOut
 
     public float during;
 
-    public override void Init() => shader = ExtendShaders.Find(ExtendShaders.RadialBlur);
+    public override void Init() => shader = Shader.Find(ExtendShaders.RadialBlur);
 
     public override void Render(PostEffectContext context)
     {

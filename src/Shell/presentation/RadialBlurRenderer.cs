@@ -7,7 +7,7 @@ public sealed class RadialBlurRenderer : PostEffectRenderer<RadialBlur>
 {
     public Shader? shader;
 
-    public override void Init() => shader = ExtendShaders.Find(ExtendShaders.RadialBlur);
+    public override void Init() => shader = Shader.Find(ExtendShaders.RadialBlur);
 
     public override void Render(PostEffectContext context)
     {

@@ -5,7 +5,8 @@ namespace Shell;
 /// <summary>
 /// Fades the rim-light strength "_AllPower" of the object's material in over <see cref="FadeIn"/> seconds, holds
 /// it for <see cref="Stay"/> and lowers it by one unit per <see cref="FadeOut"/> seconds after that. The value
-/// goes to the renderer's own material instance; the shader "Tolvo/TransRim" draws it as a rim light.
+/// goes to the renderer's own material instance; the shader "Tolvo/TransRim" draws it as a rim light. The curve
+/// starts over when the object is handed out again by the resource manager's pool, not when it is merely hidden.
 /// </summary>
 public class SM_TransRimShaderInOut : BaseRecycleAbleEffect
 {
@@ -20,11 +21,10 @@ public class SM_TransRimShaderInOut : BaseRecycleAbleEffect
     private float mCurrStr;
     private Renderer? render;
     private float[] values = [];
-    private bool disabledOnce;
+    // Set when the object went into the resource manager's pool; a plain hiding keeps the curve where it is.
+    private bool recycled;
 
     internal float CurrentStrength => mCurrStr;
-
-    static SM_TransRimShaderInOut() => EffectShaders.EnsureRegistered();
 
     protected override void Awake()
     {
@@ -37,12 +37,13 @@ public class SM_TransRimShaderInOut : BaseRecycleAbleEffect
     protected override void OnEnable()
     {
         // Taken from the pool again: the curve starts over from the authored values.
-        if (!disabledOnce) return;
+        if (!recycled) return;
+        recycled = false;
         reset();
         doEffect();
     }
 
-    protected override void OnDisable() => disabledOnce = true;
+    protected override void OnDisable() => recycled |= ResManager.Singleton.IsCached(SceneObject);
 
     protected override void Update()
     {

@@ -16,8 +16,6 @@ public sealed class ScreenBlackWhite : Behaviour, IImageEffect
     public bool isOn = true;
     public float fadeCurrentValue;
 
-    static ScreenBlackWhite() => ScreenEffectShaders.EnsureRegistered();
-
     public string ShaderPath => ScreenEffectShaders.BlackWhite;
 
     /// <summary>

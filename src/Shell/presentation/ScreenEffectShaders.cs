@@ -3,8 +3,8 @@ using Platform;
 namespace Shell;
 
 /// <summary>
-/// The shaders of the camera screen effects, registered with the engine's lookup by name the first time an
-/// effect type is used. Their property and keyword names are the effects' contract.
+/// The shaders of the camera screen effects, registered at start by <see cref="ShellShaders"/>. Their property and
+/// keyword names are the effects' contract.
 /// </summary>
 internal static class ScreenEffectShaders
 {
@@ -91,13 +91,11 @@ internal static class ScreenEffectShaders
         }
         """;
 
-    private static readonly ShaderSet Set = new(() =>
+    public static ShaderAsset[] Assets() =>
     [
         ShaderAsset.Create(MotionBlur, [ShaderAsset.Pass.Blit(MotionBlurFragment)], [SplitKeyword]),
         ShaderAsset.Create(Noise, [new ShaderAsset.Pass("", "", NoiseFragment, "alpha", "off", false, true)], queue: 3000),
         ShaderAsset.Create(BlackWhite, [ShaderAsset.Pass.Blit(BlackWhiteFragment)]),
         ShaderAsset.Create(Circle, [ShaderAsset.Pass.Blit(CircleFragment)]),
-    ]);
-
-    public static void EnsureRegistered() => Set.EnsureRegistered();
+    ];
 }

@@ -88,7 +88,6 @@ public sealed class SimpleBeamLight : Behaviour
         r.UseReflectionProbes = false;
         r.AllowOcclusionWhenDynamic = false;
 
-        PresentationShaders.EnsureRegistered();
         material.Shader = ShaderList.Find(BeamShader)!;
         material.SetTexture("_NoiseTex", null);
         material.SetTextureScale("_NoiseTex", new Vector2(5f, 0.01f));

@@ -37,8 +37,6 @@ public class UIShadow : Behaviour
 
     private Renderer[] mRenders = [];
 
-    static UIShadow() => EffectShaders.EnsureRegistered();
-
     /// <summary>The copy, while it exists.</summary>
     internal SceneObject? Copy => SceneObject.IsAlive(mShadowObj) ? mShadowObj : null;
 
@@ -84,12 +82,12 @@ public class UIShadow : Behaviour
                 else if (ShadowShader is not null) m.Shader = ShadowShader;
                 else if (ShadowOrMirror)
                 {
-                    m.Shader = EffectShaders.Find(EffectShaders.Transparent2)!;
+                    m.Shader = Shader.Find(EffectShaders.Transparent2)!;
                     m.SetColor(MainColor, ShadowColor);
                 }
                 else
                 {
-                    m.Shader = EffectShaders.Find(EffectShaders.Transparent)!;
+                    m.Shader = Shader.Find(EffectShaders.Transparent)!;
                     m.SetFloat(Alpha, ShadowColor.A);
                 }
             }

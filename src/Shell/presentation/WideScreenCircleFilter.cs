@@ -26,8 +26,6 @@ public sealed class WideScreenCircleFilter : Behaviour, IImageEffect
     private Material? SCMaterial;
     private Tween? tween;
 
-    static WideScreenCircleFilter() => ScreenEffectShaders.EnsureRegistered();
-
     public bool FadeIn() => Fade(0, MaxSize);
 
     public bool FadeOut() => Fade(MaxSize, 0);

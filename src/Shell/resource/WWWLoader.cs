@@ -607,11 +607,11 @@ public sealed class WWWLoader
         }
     }
 
-    /// <summary>A URL as log lines show it: without its query, which may carry versions or tokens.</summary>
+    /// <summary>A URL as log lines show it: without its query, which may carry versions or tokens, and with the device id masked.</summary>
     internal static string ForLog(string url)
     {
         var q = url.IndexOf('?');
-        return q < 0 ? url : url[..q];
+        return DeviceIdMask.Hide(q < 0 ? url : url[..q]);
     }
 
     private static void TryDelete(string path)

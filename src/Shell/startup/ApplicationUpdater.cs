@@ -55,7 +55,7 @@ public sealed class ApplicationUpdater : BaseDownloader
 
     public void onNo()
     {
-        if (VersionConfig.Singleton.IsForceUpdateApp) AppInfo.Quit();
+        if (VersionConfig.Singleton.IsForceUpdateApp) StartupTip.EndGame();
         else mCallback?.Invoke();
     }
 

@@ -36,14 +36,14 @@ public sealed class SpecialMarker : BaseDownloader
         base.onLoadCmp(path, success, data);
         if (!Loaded) return;
         if (success && data is not null) Read(path, data);
-        else Debuger.Err("SpecialMarker 失败>" + path);
+        else Debuger.Err("SpecialMarker 失败>" + WWWLoader.ForLog(path));
         mCallback?.Invoke();
     }
 
     private void Read(string path, byte[] data)
     {
         Content = Encoding.UTF8.GetString(data);
-        Debuger.Log("SpecialMarker--------->>", path, Content);
+        Debuger.Log("SpecialMarker--------->>", WWWLoader.ForLog(path), DeviceIdMask.Hide(Content));
         var text = Content.Trim();
         // Plain text is an answer without a mark, not a failure; only a broken JSON text is one.
         if (!text.StartsWith('{') && !text.StartsWith('[')) return;
@@ -61,7 +61,7 @@ public sealed class SpecialMarker : BaseDownloader
         }
         catch (JsonException e)
         {
-            Debuger.Err("SpecialMarker 解析json失败>" + path, e.Message);
+            Debuger.Err("SpecialMarker 解析json失败>" + WWWLoader.ForLog(path), e.Message);
         }
     }
 

@@ -23,7 +23,17 @@ public class StartupTip
     public static ILangaugeSelectUI? langaugeView { get; set; }
 
     /// <summary>Ends the application; the default answer where a question has no "no" of its own.</summary>
-    internal static Action Quit { get; set; } = AppInfo.Quit;
+    internal static Action Quit { get; set; } = EndGame;
+
+    /// <summary>
+    /// The start-up itself ends the game. On the QQ hall the quit hook refuses until the game logic allows
+    /// quitting, and no game logic runs yet, so the start-up allows it first.
+    /// </summary>
+    public static void EndGame()
+    {
+        if (QQHall.Ins.IsQQHall) QQHall.Ins.SetCanQuit(true);
+        AppInfo.Quit();
+    }
 
     public static void SetView(IPopupUI? popup, ILoadingUI? loading, ILangaugeSelectUI? langauge)
     {

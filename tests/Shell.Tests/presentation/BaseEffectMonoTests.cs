@@ -53,6 +53,30 @@ public sealed class BaseEffectMonoTests : IDisposable
         Assert.True(obj.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_non_pooled_effect_hidden_for_a_moment_is_still_destroyed_after_its_recycle_delay(bool parentHidden)
+    {
+        var parent = new SceneObject("ui");
+        var (obj, _) = Effect(2);
+        obj.Transform.SetParent(parent.Transform, false);
+        // A part the effect pulls in holds a reference to its bundle until the effect is gone.
+        var part = obj.AddComponent<GoLoader>();
+        part.resName = "fx_part";
+        var hidden = parentHidden ? parent : obj;
+
+        world.Host.Step(0.25f); // started at 0.25 s
+        Assert.Equal(1, res.Record("fx_part")!.refNum);
+        Run(0.25f);
+        hidden.SetActive(false); // 0.5 s
+        Run(0.25f);
+        hidden.SetActive(true); // 0.75 s
+        Run(1.5f); // 2.25 s: two seconds after the start
+        Assert.True(obj.IsDestroyed);
+        Assert.Equal(0, res.Record("fx_part")!.refNum);
+    }
+
     [Fact]
     public void A_pooled_effect_with_a_spawn_delay_shows_once_per_use_and_goes_back_to_the_pool()
     {

@@ -22,7 +22,7 @@ public sealed class MaterialEffectWindowTests
             target = Camera();
             var quad = Primitives.Create(PrimitiveType.Quad);
             quad.Transform.LocalScale = new Vector3(4, 4, 1);
-            var m = new Material(EffectShaders.Find(EffectShaders.Dissolve)) { Color = Color.Green };
+            var m = new Material(Shader.Find(EffectShaders.Dissolve)) { Color = Color.Green };
             m.SetFloat("_Amount", amount);
             quad.GetComponent<MeshRenderer>()!.SharedMaterial = m;
         }, frames: 3, probe: () =>

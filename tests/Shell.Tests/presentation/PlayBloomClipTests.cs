@@ -72,7 +72,7 @@ public sealed class PlayBloomClipTests : IDisposable
     }
 
     [Fact]
-    public void The_ramp_runs_from_the_start_to_the_end_value_a_natural_end_keeps_the_bloom_and_a_paused_end_switches_it_off()
+    public void The_ramp_runs_from_the_start_to_the_end_value_and_a_natural_or_a_paused_end_switches_the_bloom_off()
     {
         PostProcessProfileSingleton.profile = new PostProcessProfile();
         var vcam = VirtualCam();
@@ -84,8 +84,9 @@ public sealed class PlayBloomClipTests : IDisposable
         w.Host.Step(0.5f);
         Assert.Equal(2f, bloom.intensity.value, 4); // linear, the default ease
         w.Host.Step(0.5f);
-        Assert.Equal(3f, bloom.intensity.value, 4);
-        Assert.True(bloom.enabled.value);
+        Assert.Equal(3f, bloom.intensity.value, 4); // the ramp ran its course
+        Assert.False(bloom.enabled.value); // the clip's own end: it no longer plays
+        Assert.True(bloom.enabled.overrideState);
 
         player.Play();
         w.Host.Step(0.25f);

@@ -9,7 +9,7 @@ public sealed class PlayBloomWindowTests
     private const int Size = 64;
 
     [WindowFact]
-    public void A_bright_squares_halo_grows_from_the_clips_start_value_to_its_end_value()
+    public void A_bright_squares_halo_grows_from_the_clips_start_value_towards_its_end_value_and_goes_with_the_clips_end()
     {
         RenderTexture? target = null;
         PlayableDirector? player = null;
@@ -36,7 +36,7 @@ public sealed class PlayBloomWindowTests
             {
                 visualCam = new("vcam"), startValue = 0.5f, endValue = 4, threshold = 0.5f, softKnee = 0.5f,
                 clamp = 65472, diffusion = 7, color = Color.White,
-            }, 0, 0.3);
+            }, 0, 0.6);
             player = new SceneObject("player").AddComponent<PlayableDirector>();
             player.SetReferenceValue("vcam", vcam);
             player.Play(timeline);
@@ -48,15 +48,20 @@ public sealed class PlayBloomWindowTests
             yield return null;
             yield return null;
             halo.Add(target!.GetPixel(44, 32).R);
-            for (var i = 0; i < 80 && player!.Graph is not null; i++) yield return null;
+            // Late in the clip, on the real clock; the picture read is the one drawn in the frame before.
+            for (var i = 0; i < 80 && player!.Graph is not null && player.Time < 0.45; i++) yield return null;
+            yield return null;
+            if (player!.Graph is not null) halo.Add(target!.GetPixel(44, 32).R);
+            for (var i = 0; i < 80 && player.Graph is not null; i++) yield return null;
             yield return null;
             yield return null;
             halo.Add(target!.GetPixel(44, 32).R);
         }
 
-        Assert.Equal(2, halo.Count);
+        Assert.Equal(3, halo.Count);
         Assert.True(halo[0] > 0.005f, "a faint halo near the start value: " + halo[0]);
-        Assert.True(halo[1] > halo[0] + 0.05f, "a larger halo at the end value: " + halo[0] + " then " + halo[1]);
+        Assert.True(halo[1] > halo[0] + 0.05f, "a larger halo towards the end value: " + halo[0] + " then " + halo[1]);
+        Assert.True(halo[2] < 0.005f, "no halo once the clip has ended: " + halo[2]);
     }
 
     private sealed class Sampler : Behaviour;

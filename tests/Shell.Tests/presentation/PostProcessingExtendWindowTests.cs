@@ -96,7 +96,6 @@ public sealed class PostProcessingExtendWindowTests
         RenderTexture? target = null;
         WindowScene.Run(() =>
         {
-            PresentationShaders.EnsureRegistered();
             target = new RenderTexture(64, 64);
             var camera = new SceneObject("camera").AddComponent<Camera>();
             camera.Transform.Position = new Vector3(0, 0, -5);

@@ -1,4 +1,5 @@
 using Platform;
+using Shell.Tests.resource;
 
 namespace Shell.Tests.presentation;
 
@@ -21,7 +22,7 @@ public sealed class SM_TransRimShaderInOutTests : IDisposable
     [Fact]
     public void The_default_curve_rises_holds_and_falls_without_a_floor_on_the_own_instance()
     {
-        var shared = new Material(EffectShaders.Find(EffectShaders.TransRim));
+        var shared = new Material(Shader.Find(EffectShaders.TransRim));
         var obj = Rim("rim", shared);
         Assert.Equal("Tolvo/TransRim", obj.GetComponent<MeshRenderer>()!.SharedMaterial!.Shader.Name);
         var seen = new Dictionary<float, float>();
@@ -37,21 +38,33 @@ public sealed class SM_TransRimShaderInOutTests : IDisposable
     }
 
     [Fact]
-    public void Reuse_starts_from_the_reset_values_and_a_zero_fade_out_never_divides()
+    public void A_hiding_keeps_the_curve_going_a_reuse_from_the_pool_starts_it_over_and_a_zero_fade_out_never_divides()
     {
-        var obj = Rim("rim", new Material(EffectShaders.Find(EffectShaders.TransRim)));
+        var res = new FakeRouter().Install();
+        var parent = new SceneObject("ui");
+        var obj = Rim("rim", new Material(Shader.Find(EffectShaders.TransRim)));
+        obj.Transform.SetParent(parent.Transform, false);
         var rim = obj.GetComponent<SM_TransRimShaderInOut>()!;
-        host.Run(13, 0.25f);
+        host.Run(2, 0.25f);
+        foreach (var hidden in new[] { obj, parent })
+        {
+            hidden.SetActive(false); // for a frame, without updates
+            host.Step(0.25f);
+            hidden.SetActive(true);
+        }
+        host.Step(0.25f);
+        Assert.Equal(0.75f, Power(obj), 4); // three updates of a quarter second, where it left off
+        host.Run(11, 0.25f);
         Assert.True(Power(obj) < 0);
 
-        obj.SetActive(false);
+        res.RecycleObj(obj);
         rim.FadeIn = 10; // changed during the last use; the authored value comes back
-        obj.SetActive(true);
+        Assert.Same(obj, res.GetLoadedObj("rim"));
         host.Step(0.25f);
         Assert.Equal(0.25f, Power(obj), 4);
 
         var flat = new SceneObject("flat");
-        flat.AddComponent<MeshRenderer>().SharedMaterial = new Material(EffectShaders.Find(EffectShaders.TransRim));
+        flat.AddComponent<MeshRenderer>().SharedMaterial = new Material(Shader.Find(EffectShaders.TransRim));
         var f = flat.AddComponent<SM_TransRimShaderInOut>();
         f.FadeIn = 0;
         f.Stay = 0;

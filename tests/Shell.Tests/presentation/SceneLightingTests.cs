@@ -8,8 +8,6 @@ public sealed class SceneLightingTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 
-    public SceneLightingTests() => PresentationShaders.EnsureRegistered();
-
     public void Dispose() => host.Dispose();
 
     private static MeshRenderer Child(SceneObject parent, string name, Material? material)

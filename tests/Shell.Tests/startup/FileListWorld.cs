@@ -113,7 +113,7 @@ internal sealed class FileListWorld : IDisposable
     public void Dispose()
     {
         StartupTip.SetView(null, null, null);
-        StartupTip.Quit = AppInfo.Quit;
+        StartupTip.Quit = StartupTip.EndGame;
         ForceFileList.ResetForTests();
         BackFileList.ResetForTests();
         LanguageFileList.ResetForTests();

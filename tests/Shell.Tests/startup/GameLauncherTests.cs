@@ -16,7 +16,6 @@ public sealed class GameLauncherTests : IDisposable
         GameLogicProbe.Calls.Clear();
         AppInfo.UrlLauncher = url => { opened.Add(url); return true; };
         Hall360Natives.Library = hall360;
-        // The 360 hall's stand-in counts a hall as present only when the hall handed over its window.
         AppInfo.CommandLineArgs = ["/opt/game/ClientShell", "-parentHWND=5"];
     }
 
@@ -129,13 +128,14 @@ public sealed class GameLauncherTests : IDisposable
     }
 
     [Fact]
-    public void Without_the_halls_window_argument_the_360_hall_is_left_alone()
+    public void The_channel_alone_makes_a_360_start_and_without_a_hall_its_init_fails()
     {
         AppInfo.CommandLineArgs = ["/opt/game/ClientShell"];
         Launch("game360");
-        folder.Host.Run(180, 0.05f);
-        Assert.Null(hall360.Game);
-        Assert.DoesNotContain(Lines(LogType.Warning), l => l.EndsWith("open_app", StringComparison.Ordinal));
+        Assert.Contains(Lines(LogType.Warning), l => l.EndsWith("not sent: open_app", StringComparison.Ordinal));
+        for (int i = 0; i < 21; i++) folder.Host.Step(0.1f);
+        Assert.Equal(("ajjzmz", 2), hall360.Game);
+        Assert.False(Game360.IsInitialised);
     }
 
     [Fact]

@@ -66,6 +66,21 @@ public sealed class ReviewMarkCheckTests : IDisposable
         Assert.Equal("https://mark.example/q/1000/a%20b%2Fc%3Fd", marker.getDownloadUrl());
     }
 
+    [Theory]
+    [InlineData("5f0c2a9d81e34b6a9c1d2e3f4a5b6c7d")]
+    [InlineData("a b/c?d")]
+    public void The_device_id_is_masked_in_the_query_s_log_lines(string deviceId)
+    {
+        Prefs.SetString(AppInfo.DeviceIdKey, deviceId);
+        world.Site.Server.Launcher.Mark = true;
+        Query(world.Url("mark/{0}/{1}"));
+
+        var masked = world.Url("mark/1000/***");
+        Assert.Contains(world.Lines(), l => l == "www下载：" + masked);
+        Assert.Contains(world.Lines(), l => l.StartsWith("SpecialMarker--------->>," + masked + ",", StringComparison.Ordinal));
+        Assert.DoesNotContain(world.Lines(), l => l.Contains(deviceId, StringComparison.Ordinal) || l.Contains(Uri.EscapeDataString(deviceId), StringComparison.Ordinal));
+    }
+
     [Fact]
     public void An_unreachable_server_is_logged_and_the_callback_still_runs()
     {

@@ -29,7 +29,7 @@ public class StartupTipTests : IDisposable
     public void Dispose()
     {
         StartupTip.SetView(null, null, null);
-        StartupTip.Quit = AppInfo.Quit;
+        StartupTip.Quit = StartupTip.EndGame;
         host.Dispose();
         Directory.Delete(assets, true);
     }

@@ -137,7 +137,7 @@ internal class StartupWorld : IDisposable
         AndroidBrigde.Reset();
         PathUtil.ByteCode = null!;
         StartupTip.SetView(null, null, null);
-        StartupTip.Quit = AppInfo.Quit;
+        StartupTip.Quit = StartupTip.EndGame;
     }
 
     public void Dispose()
