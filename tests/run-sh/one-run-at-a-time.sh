@@ -9,7 +9,7 @@ data=$(mktemp -d) log=$(mktemp) second=$(mktemp)
 pid=""
 trap '[ -z "$pid" ] || kill -KILL -- "-$pid" 2>/dev/null; rm -rf "$data" "$log" "$second"' EXIT
 
-in_session() { ps -eo pid=,sid=,args= | awk -v s="$1" '$2 == s { $2 = ""; print }'; }
+. tests/run-sh/session.sh
 
 # A display number nobody uses, and the lock of a run whose process is long gone.
 stale=""
@@ -19,13 +19,8 @@ done
 mkdir -p out
 echo 2147483647 >out/run.lock
 
-DISPLAY="$stale" WAYLAND_DISPLAY='' SHELL_DATA_DIR="$data" setsid env --default-signal=INT ./run.sh --frames 1000000 >"$log" 2>&1 &
-pid=$!
-for _ in $(seq 1 3000); do
-  grep -q '^launchMono>' "$log" && break
-  kill -0 "$pid" 2>/dev/null || break
-  sleep 0.1
-done
+start_run "$stale" "$data" "$log"
+pid=$run_pid
 failed=0
 running=$(in_session "$pid")
 if grep -q '^launchMono>' "$log" && grep -q 'Xvfb' <<<"$running" && grep -qF "DISPLAY=$stale" "$log"; then
