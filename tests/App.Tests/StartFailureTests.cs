@@ -70,7 +70,8 @@ public sealed class StartFailureTests : IDisposable
         var file = Path.Combine(temp, "file");
         File.WriteAllText(file, "");
         var dataDir = under.StartsWith('/') ? under : Path.Combine(temp, under);
-        Environment.SetEnvironmentVariable("SHELL_DATA_DIR", dataDir);
+        // A host names the data folder, as the window host does for the App, whatever an earlier test left set.
+        using var host = new HeadlessHost(persistentDataPath: dataDir, builtInPath: RepoPaths.AppAssets);
         Assert.Equal("cannot create the data folder " + dataDir + ": " + string.Format(cause, file) + " (set SHELL_DATA_DIR to a writable folder)",
             global::App.Program.DataFolderProblem());
     }
