@@ -8,7 +8,7 @@ namespace GameLogic;
 /// <summary>
 /// A small 3D stage the sample switches to with the S key or the command-line flag "--stage": a ground, lit cubes
 /// and spheres, and the battle camera rig; B fades the picture to black and white and back, C opens or closes the
-/// circle wipe. With "--stage" the black-and-white fade starts at once, so a screenshot shows an effect.
+/// circle wipe. With "--stage" it starts in colour; the legend shows what each key has switched on.
 /// </summary>
 public sealed class SampleStage : Behaviour
 {
@@ -28,7 +28,6 @@ public sealed class SampleStage : Behaviour
     {
         if (!AppInfo.CommandLineArgs.Contains(Flag)) return;
         Show(true);
-        blackWhite!.Toggle(true, 2, float.MaxValue);
     }
 
     protected override void Update()
@@ -51,7 +50,8 @@ public sealed class SampleStage : Behaviour
     protected override void OnGUI()
     {
         if (!IsOn) return;
-        Draw.Text("Stage - B: black and white, C: circle wipe, S: back", 20, 20, 22, Color.White);
+        bool grey = blackWhite!.Enabled && blackWhite.isOn;
+        Draw.Text("Stage - B: black and white " + (grey ? "on" : "off") + ", C: circle wipe, S: back", 20, 20, 22, Color.White);
     }
 
     protected override void OnDestroy()

@@ -45,13 +45,6 @@ public static class Program
     internal static string? DataFolderProblem()
     {
         if (AppInfo.TryCreatePersistentDataPath(out var folder, out var error)) return null;
-        // The system's own text for a path through a file only says that part of it is missing.
-        for (var dir = Path.GetDirectoryName(folder); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
-            if (File.Exists(dir))
-            {
-                error = dir + " is a file, not a folder";
-                break;
-            }
         return "cannot create the data folder " + folder + ": " + FirstLine(error) + " (set SHELL_DATA_DIR to a writable folder)";
     }
 

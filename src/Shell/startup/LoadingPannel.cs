@@ -89,6 +89,9 @@ public sealed class LoadingPannel : ILoadingUI
         {
             txt.Alpha = 0;
             txt.FontFamily = TipFont;
+            // A long tip wraps and shrinks within its line rather than running off the screen's edges.
+            txt.WordWrap = true;
+            txt.FitToBox = true;
         }
         loadingProgress = made.GetChild<UiProgressBar>("loadingProgress2");
         loadingProgress2 = made.GetChild<UiProgressBar>("loadingProgress");

@@ -87,6 +87,12 @@ public sealed class PopupPanel : IPopupUI
         m_cancelBtn = made.GetChild<UiButton>("cancelBtn");
         m_confirmBtn = made.GetChild<UiButton>("confirmBtn");
         m_tipLabel = made.GetChild<UiText>("tipLabel");
+        // Server texts (maintenance, repair) can be long: they shrink and wrap to stay clear of the title and the buttons.
+        if (m_tipLabel != null)
+        {
+            m_tipLabel.WordWrap = true;
+            m_tipLabel.FitToBox = true;
+        }
         m_centerYes = made.GetChild<UiButton>("centerYes");
         m_close = made.GetChildByPath("bgpanel.close") as UiButton;
         m_txtTitle = made.GetChildByPath("bgpanel.title") as UiText;

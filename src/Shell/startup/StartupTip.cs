@@ -133,7 +133,7 @@ public class StartupTip
         }
     }
 
-    /// <summary>Fills {0} loaded (two decimals, coloured), {1} total and {2} the unit, megabytes above 512 K.</summary>
+    /// <summary>Fills {0} loaded (two decimals, coloured), {1} total (two decimals) and {2} the unit, megabytes above 512 K.</summary>
     internal static string Amounts(string template, float p, double totalSize)
     {
         double loaded, total;
@@ -151,7 +151,8 @@ public class StartupTip
             unit = "K";
         }
         var amount = AmountColourOpen + loaded.ToString("f2", CultureInfo.InvariantCulture) + AmountColourClose;
-        return Placeholders.Fill(template, amount, total.ToString(CultureInfo.InvariantCulture), unit);
+        // The total has two decimals like the loaded figure: a size in megabytes is rarely a round number.
+        return Placeholders.Fill(template, amount, total.ToString("f2", CultureInfo.InvariantCulture), unit);
     }
 
     /// <summary>

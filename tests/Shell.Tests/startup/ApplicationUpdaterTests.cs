@@ -133,8 +133,8 @@ public sealed class ApplicationUpdaterTests : IDisposable
     }
 
     [Theory]
-    [InlineData("progress:1024+4096", "got [color=#d7d2c5]1.00[/color] of 4K", 0.25f, 0)]
-    [InlineData("complete:4096+4096", "got [color=#d7d2c5]4.00[/color] of 4K", 1f, 1)]
+    [InlineData("progress:1024+4096", "got [color=#d7d2c5]1.00[/color] of 4.00K", 0.25f, 0)]
+    [InlineData("complete:4096+4096", "got [color=#d7d2c5]4.00[/color] of 4.00K", 1f, 1)]
     [InlineData("progress:10+0", "starting", 0f, 0)]            // an unknown total never divides
     [InlineData("complete:4096+many", null, null, 1)]           // bad figures: no report, the package is still done
     [InlineData("progress:1,5+4096", null, null, 0)]

@@ -79,10 +79,13 @@ public class LaunchFlowRecordTests : IDisposable
         Assert.Equal([FlowEvent.CheckResUpdate], LaunchFlowRecord.Done);
     }
 
-    [Fact]
-    public void Reachability_keeps_the_engine_numbering()
+    [Theory]
+    [InlineData("none", "0")]
+    [InlineData("mobile", "1")]
+    [InlineData("lan", "2")]
+    public void The_resource_update_milestone_carries_the_reachability_as_0_none_1_mobile_2_local_network(string network, string text)
     {
-        Assert.Equal(((int)AppInfo.InternetReachability).ToString(System.Globalization.CultureInfo.InvariantCulture), LaunchFlowRecord.ReachabilityText());
-        Assert.Equal((0, 1, 2), ((int)NetworkReachability.NotReachable, (int)NetworkReachability.ViaCarrier, (int)NetworkReachability.ViaLocalArea));
+        Settings.Set("app.reachability", network);
+        Assert.Equal(text, LaunchFlowRecord.ReachabilityText());
     }
 }

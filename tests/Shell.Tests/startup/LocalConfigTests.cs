@@ -190,6 +190,8 @@ public class LocalConfigTests : IDisposable
     [Fact]
     public void The_environment_stroke_switches_for_the_next_start_and_back_to_formal()
     {
+        // Release builds have the switch off unless the setting turns it on.
+        Settings.Set("localConfig.envSwitch", "true");
         Packaged();
         Config.Init();
         Config.Init(); // registered twice: the switch runs twice with the effect of once

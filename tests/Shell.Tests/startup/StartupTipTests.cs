@@ -35,12 +35,13 @@ public class StartupTipTests : IDisposable
     }
 
     [Theory]
-    [InlineData("ApplicationUpdater", 0.5f, 2048, false, "got [color=#d7d2c5]1.00[/color] of 2M", 0.5f)]
-    [InlineData("ApplicationUpdater", 0.5f, 300, false, "got [color=#d7d2c5]150.00[/color] of 300K", 0.5f)]
-    [InlineData("ApplicationUpdater", 1.5f, 300, false, "got [color=#d7d2c5]300.00[/color] of 300K", 1f)]
+    [InlineData("ApplicationUpdater", 0.5f, 2048, false, "got [color=#d7d2c5]1.00[/color] of 2.00M", 0.5f)]
+    [InlineData("ApplicationUpdater", 0.5f, 300, false, "got [color=#d7d2c5]150.00[/color] of 300.00K", 0.5f)]
+    [InlineData("ApplicationUpdater", 1.5f, 300, false, "got [color=#d7d2c5]300.00[/color] of 300.00K", 1f)]
     [InlineData("ApplicationUpdater", 0f, 300, true, "starting", -1f)]
-    [InlineData("ForceFileList", 0.25f, 1024, false, "res [color=#d7d2c5]0.25[/color]/1M", 0.25f)]
+    [InlineData("ForceFileList", 0.25f, 1024, false, "res [color=#d7d2c5]0.25[/color]/1.00M", 0.25f)]
     [InlineData("ForceFileList", 0.25f, 1024, true, "loading", -1f)]
+    [InlineData("ForceFileList", 0.635f, 3091, false, "res [color=#d7d2c5]1.92[/color]/3.02M", 0.635f)]
     [InlineData("VersionConfig", 0.7f, 10, false, "checking", -1f)]
     public void Progress_texts_and_bar(string seg, float progress, double total, bool hide, string tip, float bar)
     {
@@ -57,7 +58,7 @@ public class StartupTipTests : IDisposable
         try
         {
             StartupTip.Singleton.TipProgress("ApplicationUpdater", 0.5f, 3000, false);
-            Assert.Equal("got [color=#d7d2c5]1.46[/color] of 2.9296875M", Assert.Single(loading.Tips));
+            Assert.Equal("got [color=#d7d2c5]1.46[/color] of 2.93M", Assert.Single(loading.Tips));
             StartupTip.Singleton.TipForceResUpdate("t", "no entries {0}", 1536, null);
             Assert.Equal("no entries 1.5", popup.Shown[^1].Tip);
         }
