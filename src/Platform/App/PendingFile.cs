@@ -56,7 +56,11 @@ public sealed class PendingFile : IDisposable
         if (!committed) Discard();
     }
 
-    private void Close()
+    /// <summary>
+    /// Closes the temporary file without installing or deleting it, so that it can be read (a body that failed its
+    /// check but is still wanted once); <see cref="Discard"/> deletes it afterwards.
+    /// </summary>
+    public void Close()
     {
         if (closed) return;
         closed = true;
