@@ -56,11 +56,7 @@ public sealed class PendingFile : IDisposable
         if (!committed) Discard();
     }
 
-    /// <summary>
-    /// Closes the temporary file without installing or deleting it, so that it can be read (a body that failed its
-    /// check but is still wanted once); <see cref="Discard"/> deletes it afterwards.
-    /// </summary>
-    public void Close()
+    private void Close()
     {
         if (closed) return;
         closed = true;

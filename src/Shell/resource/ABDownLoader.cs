@@ -8,9 +8,10 @@ namespace Shell;
 /// Fetches single bundle files during play into the background folder: requests are merged by file key, at
 /// most <see cref="MaxCoroutineNum"/> worker routines download at once, important requests go to the head of the
 /// queue. A body streams into a temporary file beside its target as it arrives (<see cref="FileDownload"/>), its MD5
-/// computed on the transfer's thread; the write thread then flushes and renames it, or deletes it, and posts the
-/// result under <see cref="wirteLock"/>. Exactly one of the two callbacks of a request runs, unless downloading is
-/// switched off or cleared first. Main thread only, except the transfers and the write job.
+/// computed on the transfer's thread; the write thread then flushes and renames it, or deletes it at once when it
+/// fails its MD5, and posts the result under <see cref="wirteLock"/>. No bundle is ever made from downloaded bytes
+/// that were not installed. Exactly one of the two callbacks of a request runs, unless downloading is switched off
+/// or cleared first. Main thread only, except the transfers and the write job.
 /// </summary>
 public class ABDownLoader
 {
@@ -77,8 +78,8 @@ public class ABDownLoader
 
     /// <summary>
     /// Requests one registered file by name or folder/name ("abc" and "abc.9" are one file). The success callback
-    /// gets (name, folder); the failure callback (name, folder, bundle) with a bundle only when the whole body arrived
-    /// and failed its MD5 (and forms one).
+    /// gets (name, folder); the failure callback (name, folder, bundle) always without a bundle: bytes that failed their
+    /// MD5 are never made into one, and a file that could not be written is not in memory to make one of.
     /// </summary>
     public void Load(string resName, Action<string, string?>? successCb, Action<string, string?, Bundle?>? failedCb, bool important)
     {
@@ -154,15 +155,9 @@ public class ABDownLoader
         lock (wirteLock)
         {
             // The routines that would report the downloads on their way stop here: what those post later is
-            // dropped, and results already posted are marked reported, with any body kept for a bundle deleted.
+            // dropped, and results already posted are marked reported.
             generation++;
-            foreach (var info in wroteMap.Values)
-            {
-                if (info.deal) continue;
-                info.deal = true;
-                info.kept?.Discard();
-                info.kept = null;
-            }
+            foreach (var info in wroteMap.Values) info.deal = true;
         }
         writingMap.Clear();
         toLoadList.Clear();
@@ -212,8 +207,8 @@ public class ABDownLoader
         // The base carries a "{0}" version placeholder, replaced literally.
         var url = PathUtil.GetServerPath(Placeholders.Fill(getDownloadUrl(), entry.version), key) + "?" +
                   entry.version.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        // A missing MD5 matches no body; a body that fails its MD5 stays on disk until the failure callbacks had its bundle.
-        var download = new FileDownload(PathUtil.GetBackABPath(key), entry.md5 ?? string.Empty, flushToDisk: true, keepMismatched: true);
+        // A missing MD5 matches no body.
+        var download = new FileDownload(PathUtil.GetBackABPath(key), entry.md5 ?? string.Empty, flushToDisk: true);
         int sent;
         lock (wirteLock) sent = generation;
         var job = new SaveInfo { download = download, file = entry, generation = sent };
@@ -238,7 +233,6 @@ public class ABDownLoader
 
         writingMap[key] = job;
         int result;
-        FileDownload? kept;
         while (true)
         {
             lock (wirteLock)
@@ -247,8 +241,6 @@ public class ABDownLoader
                 {
                     info.deal = true;
                     result = info.result;
-                    kept = info.kept;
-                    info.kept = null;
                     break;
                 }
             }
@@ -264,15 +256,9 @@ public class ABDownLoader
         }
         else
         {
-            // Only a whole body that failed its MD5 is still there to make a bundle of, read whole from its
-            // temporary file and then deleted; a file that could not be written is not all there and gives none.
-            Bundle? bundle = null;
-            if (kept?.MismatchedPath is { } path)
-            {
-                if (done.failedCb is not null) bundle = Bundle.LoadFromFile(path);
-                kept.Discard();
-            }
-            Report(() => done.failedCb?.Invoke(entry.resName, entry.folder, bundle));
+            // Bytes that failed their MD5 are never made into a bundle and are already deleted; a file that could
+            // not be written is not in memory to make one of.
+            Report(() => done.failedCb?.Invoke(entry.resName, entry.folder, null));
         }
         request.Dispose();
         yield return null;
@@ -299,8 +285,8 @@ public class ABDownLoader
     {
         var job = (SaveInfo)param!;
         var download = job.download;
-        // The MD5 was computed as the body arrived: this ends it, then flushes and renames the file or deletes it.
-        // Outside the lock, so that the main thread's poll never waits for the disk.
+        // The MD5 was computed as the body arrived: this ends it, then flushes and renames the file, or deletes it
+        // when it failed its MD5 or its write. Outside the lock, so that the main thread's poll never waits for the disk.
         download.Finish(job.received);
         int result = download.Installed ? Result_Success
             : download.Failure is not null ? Result_SaveDisk_Failed
@@ -308,17 +294,12 @@ public class ABDownLoader
         if (download.Failure is { } failure) Debuger.Err("ab写入失败", download.Path, failure.Message);
         lock (wirteLock)
         {
-            if (job.generation != generation)
-            {
-                // Cleared on its way: nobody reports it, so nothing of it stays behind.
-                if (download.MismatchedPath is not null) download.Discard();
-                return;
-            }
+            // Cleared on its way: nobody reports it.
+            if (job.generation != generation) return;
             var key = job.file.FileKey;
             if (!wroteMap.TryGetValue(key, out var info)) wroteMap[key] = info = new WriteInfo();
             info.deal = false;
             info.result = result;
-            info.kept = download.MismatchedPath is null ? null : download;
         }
     }
 
@@ -353,7 +334,5 @@ public class ABDownLoader
     {
         public bool deal;
         public int result;
-        /// <summary>After <see cref="Result_Md5_Error"/>: the download whose body is kept for the failure callbacks' bundle.</summary>
-        public FileDownload? kept;
     }
 }

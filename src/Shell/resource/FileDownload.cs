@@ -6,21 +6,19 @@ namespace Shell;
 /// A file that the fetcher downloads straight to disk, so that no file is ever whole in memory: the body goes into a
 /// temporary file beside <see cref="Path"/> as it arrives, and its MD5 is computed over the same bytes on the way.
 /// When the transfer ends (on its own thread) the file is installed by rename if its MD5 is the expected one, or
-/// when none is expected; otherwise, and after any failure, the temporary file is deleted, except a whole body that
-/// failed its MD5 when <see cref="KeepMismatched"/> is set: that one is kept for its caller to read and
-/// <see cref="Discard"/>. The fetcher hands the finished download to its callers on the main thread.
+/// when none is expected; otherwise, and after any failure, the temporary file is deleted. The fetcher hands the
+/// finished download to its callers on the main thread.
 /// </summary>
 public sealed class FileDownload : IBodySink
 {
     private readonly IncrementalMd5 md5 = new();
     private PendingFile? file;
 
-    public FileDownload(string path, string? expectedMd5, bool flushToDisk, bool keepMismatched = false)
+    public FileDownload(string path, string? expectedMd5, bool flushToDisk)
     {
         Path = path;
         ExpectedMd5 = expectedMd5;
         FlushToDisk = flushToDisk;
-        KeepMismatched = keepMismatched;
     }
 
     /// <summary>Where the file goes.</summary>
@@ -31,12 +29,6 @@ public sealed class FileDownload : IBodySink
 
     /// <summary>False leaves the flush to the caller (<see cref="AtomicFile.FlushToDisk"/>) before anything durable names the file.</summary>
     public bool FlushToDisk { get; }
-
-    /// <summary>A whole body that fails its MD5 stays in its temporary file (<see cref="MismatchedPath"/>) until <see cref="Discard"/>.</summary>
-    public bool KeepMismatched { get; }
-
-    /// <summary>With <see cref="KeepMismatched"/>: the closed temporary file of a whole body that failed its MD5, else null.</summary>
-    public string? MismatchedPath { get; private set; }
 
     /// <summary>Bytes received.</summary>
     public long Length => md5.Length;
@@ -79,15 +71,7 @@ public sealed class FileDownload : IBodySink
             Md5 = Convert.ToHexString(md5.Finish());
             if (ExpectedMd5 is not null && !string.Equals(Md5, ExpectedMd5, StringComparison.Ordinal))
             {
-                if (KeepMismatched && file is not null)
-                {
-                    file.Close();
-                    MismatchedPath = file.TempPath;
-                }
-                else
-                {
-                    file?.Discard();
-                }
+                file?.Discard();
                 return;
             }
             // An empty body wrote nothing yet.
@@ -100,13 +84,6 @@ public sealed class FileDownload : IBodySink
             Failure = e;
             file?.Discard();
         }
-    }
-
-    /// <summary>Deletes the temporary file: a kept body once its caller is done with it.</summary>
-    public void Discard()
-    {
-        file?.Discard();
-        MismatchedPath = null;
     }
 
     private static bool IsFileError(Exception e) =>

@@ -89,19 +89,19 @@ public sealed class ABDownLoaderTests : IDisposable
         Directory.GetFiles(Path.Combine(world.Data, "ab"), "*", SearchOption.AllDirectories)
             .Select(f => Path.GetRelativePath(Path.Combine(world.Data, "ab"), f)).Order().ToArray();
 
-    public static TheoryData<string, bool, bool, string> BadBodies => new()
+    public static TheoryData<string, bool, bool> BadBodies => new()
     {
-        // listed MD5, corrupted on the wire, requested with callbacks, what the failure callback gets
-        { "empty", false, true, "bundle" },
-        { "lower", false, true, "bundle" },
-        { "right", true, true, "none" },   // the corrupted bytes form no bundle
-        { "lower", false, false, "" },     // a background request: nobody wants the bundle
+        // listed MD5, corrupted on the wire, requested with callbacks
+        { "empty", false, true },          // the bytes are a whole, well-formed bundle
+        { "lower", false, true },
+        { "right", true, true },
+        { "lower", false, false },         // a background request
     };
 
     [Theory]
     [MemberData(nameof(BadBodies))]
-    public void A_body_failing_its_md5_is_not_written_leaves_nothing_behind_and_hands_on_the_bundle_it_forms(
-        string md5, bool corruptOnTheWire, bool callbacks, string handed)
+    public void A_body_failing_its_md5_is_not_written_gives_no_bundle_and_leaves_nothing_behind(
+        string md5, bool corruptOnTheWire, bool callbacks)
     {
         File.WriteAllBytes(Directory.CreateDirectory(Path.Combine(world.Data, "ab")).FullName + "/x.9", [1, 2, 3]);
         Serve("x.9", md5: real => md5 switch { "empty" => "", "lower" => real.ToLowerInvariant(), _ => real });
@@ -112,7 +112,7 @@ public sealed class ABDownLoaderTests : IDisposable
         else loader.Load("x", null, null, false);
 
         Assert.True(world.StepUntil(() => loader.IsFree));
-        Assert.Equal(callbacks ? ["x failed x.9  " + handed] : [], events);
+        Assert.Equal(callbacks ? ["x failed x.9  none"] : [], events);
         Assert.Empty(written);
         Assert.Equal([1, 2, 3], File.ReadAllBytes(world.BackPath("x.9")));
         Assert.Equal(["x.9"], Left());

@@ -32,7 +32,7 @@ public sealed class DownloadIntegrationTests : IDisposable
     }
 
     [Fact]
-    public void Newer_bundles_are_downloaded_checked_moved_to_the_local_table_and_served_and_one_failing_its_md5_is_served_but_never_written()
+    public void Newer_bundles_are_downloaded_checked_moved_to_the_local_table_and_served_but_one_failing_its_md5_never()
     {
         Publish("hero", 2, "new hero");
         Publish("bad", 2, "bad", listedMd5Wrong: true);
@@ -47,8 +47,9 @@ public sealed class DownloadIntegrationTests : IDisposable
         Assert.Equal(2, ABManager.Singleton.GetLocalVersion("hero.9", "", false));
         Assert.Equal(-1, ABManager.Singleton.GetServerVersion("hero.9", ""));
 
-        // The requester gets the bundle its bytes form; the file is neither written nor counted as downloaded.
-        Assert.Equal("bad", Encoding.UTF8.GetString(res.GetLoadedObj<BytesAsset>("bad", "text")!.Bytes));
+        // Its bytes form a bundle, yet the requester gets an empty record, and nothing of them is written or left.
+        Assert.True(res.IsResLoaded("bad"));
+        Assert.False(res.IsResCompleteLoaded("bad"));
         Assert.Empty(Directory.GetFiles(Path.Combine(world.Data, "ab"), "bad.9*"));
         Assert.Equal(2, ABManager.Singleton.GetServerVersion("bad.9", ""));
 

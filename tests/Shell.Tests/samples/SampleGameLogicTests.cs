@@ -92,8 +92,7 @@ public sealed class SampleGameLogicTests : IAsyncLifetime
     public void A_refused_connection_and_a_corrupted_download_show_as_failures()
     {
         content.Lists.GameServer = ("127.0.0.1", SocketProbe.ClosedPort());
-        // The first byte: bytes that fail their MD5 still reach the requester when they form a bundle, and these do not.
-        content.SetFault("/ab/1/hero_002.9", new FaultPlan { CorruptByteAt = 0 });
+        content.SetFault("/ab/1/hero_002.9", new FaultPlan { CorruptByteAt = 40 });
         StartUp();
 
         var view = StartView();
@@ -103,7 +102,7 @@ public sealed class SampleGameLogicTests : IAsyncLifetime
         Assert.NotNull(view.Net.Error);
         Assert.NotEqual(NetCode.Success, view.Net.Error);
         Assert.Null(view.Net.Reply);
-        // Bytes that fail their MD5 are never kept.
+        // Bytes that fail their MD5 are never loaded, nor kept.
         Assert.False(view.Bundle.Loaded);
         Assert.False(File.Exists(BackPath("hero_002.9")));
         var lines = Lines();
