@@ -97,9 +97,6 @@ public sealed class SampleStageSkill : Behaviour
         // The battle camera takes the live virtual camera's place and post-processing; no virtual camera is live outside the skill.
         if (camera.SceneObject.GetComponent<PostProcessLayer>() is null) camera.SceneObject.AddComponent<PostProcessLayer>();
         camera.SceneObject.AddComponent<CameraBrain>();
-        // The stage's start-up fade to black and white would hide the skill's colours and bloom.
-        if (AppInfo.CommandLineArgs.Contains(Flag) && camera.SceneObject.GetComponent<TATools.ScreenBlackWhite>() is { } blackWhite)
-            blackWhite.Toggle(false, 0.01f, 0);
 
         root = new SceneObject("[SampleStage] skill");
         root.Transform.SetParent(stage.Transform, false);

@@ -31,11 +31,13 @@ else
   exit 1
 fi
 
-before=$(stat -c %Y.%s out/devserver.log)
+# The first run's server goes on logging, so "changed nothing" means the log was neither restarted nor cut.
+before_size=$(stat -c %s out/devserver.log) before_head=$(head -c 200 out/devserver.log | md5sum)
 DISPLAY='' WAYLAND_DISPLAY='' timeout 20 ./run.sh --frames 5 >"$second" 2>&1
 status=$?
 if [ "$status" -eq 75 ] && grep -qF "another ./run.sh of this checkout is running (process $pid)" "$second" \
-   && [ "$(stat -c %Y.%s out/devserver.log)" = "$before" ]; then
+   && [ "$(stat -c %s out/devserver.log)" -ge "$before_size" ] \
+   && [ "$(head -c 200 out/devserver.log | md5sum)" = "$before_head" ]; then
   echo "run.sh second run: passed (refused, naming process $pid)"
 else
   echo "run.sh second run: FAILED (status $status); output:"
