@@ -287,6 +287,10 @@ public sealed class ForceFileListTests : IDisposable
         w.Site.Put("force/list.json", System.Text.Encoding.UTF8.GetBytes(doc.ToJson()));
 
         w.Site.Server.SetFault("/force/2/huge.9", new FaultPlan { CorruptByteAt = 40 * MiB });
+        // Each round fetches the bad copy twice only when both fetches reach the check. The server reads all 64 MiB
+        // into memory before it answers a faulted path, and the manual clock runs far ahead of the wall clock, so
+        // the fetcher's 5 s stall limit could fail a fetch that is merely waiting, and a failed fetch ends its round.
+        WWWLoader.Singleton.TimeOut = 600;
         w.StartForced(2, 1);
         w.World.StepUntil(() => w.Popups.Shown.Count > 0, 60);
         Assert.Equal(10, w.Site.Server.Hits("/force/2/huge.9"));
