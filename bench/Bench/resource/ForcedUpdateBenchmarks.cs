@@ -15,8 +15,9 @@ namespace Bench.resource;
 /// 127.0.0.1: list, downloads with every MD5 and size checked, temp-and-rename writes, journal and commit. The
 /// headless host runs on the real clock (every wait, poll and delay of the update costs what it costs in a window),
 /// stepped in a frame loop of its own. The baseline fetches the same files with a plain HttpClient, as many at once as
-/// the fetcher runs, and writes each into a folder; a second plain run also checks every MD5 and writes each file as
-/// the update does (temp file and rename), for the cost of that work alone.
+/// the fetcher runs, checks every MD5 and makes each file durable as the update does (temp file and rename, every
+/// file flushed to disk before the end): the same durable work done plainly. A plain loop that only writes each
+/// file into a folder is shown for information.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -93,14 +94,15 @@ public class ForcedUpdateBenchmarks
         Directory.Delete(data, true);
     }
 
-    [Benchmark(Baseline = true)]
+    /// <summary>Not durable: no MD5, and the files stay in the page cache. For information.</summary>
+    [Benchmark]
     public long PlainHttpClient() => Plain(checkAndReplace: false);
 
     /// <summary>
-    /// The plain run with the update's guarantees, written plainly: every MD5 compared, each file written to a temp file
-    /// and renamed, and all of them flushed to disk at the end (side by side, as the update's flusher does).
+    /// The baseline: the plain run with the update's guarantees, written plainly: every MD5 compared, each file written
+    /// to a temp file and renamed, and all of them flushed to disk at the end (side by side, as the update's flusher does).
     /// </summary>
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public long PlainHttpClientChecked() => Plain(checkAndReplace: true);
 
     /// <summary>Frames back to back, about one per millisecond: what the loop runs at when nothing holds it to the display.</summary>
@@ -114,7 +116,7 @@ public class ForcedUpdateBenchmarks
     /// <summary>
     /// The four runs interleaved, <paramref name="rounds"/> times in one process, each round in a rotated order: on a
     /// machine shared with other work the load then falls on all four alike, and each round gives its own ratios. Prints
-    /// every round and the medians of the times and of the per-round ratios to the plain run.
+    /// every round and the medians of the times and of the per-round ratios to the durable baseline and to the plain run.
     /// </summary>
     public static void Paired(int rounds)
     {
@@ -126,6 +128,7 @@ public class ForcedUpdateBenchmarks
         };
         var times = runs.ToDictionary(r => r.Name, _ => new List<double>());
         var ratios = runs.ToDictionary(r => r.Name, _ => new List<double>());
+        var plainRatios = runs.ToDictionary(r => r.Name, _ => new List<double>());
         bench.Setup();
         try
         {
@@ -146,7 +149,8 @@ public class ForcedUpdateBenchmarks
                 foreach (var (name, _) in runs)
                 {
                     times[name].Add(ms[name]);
-                    ratios[name].Add(ms[name] / ms[nameof(PlainHttpClient)]);
+                    ratios[name].Add(ms[name] / ms[nameof(PlainHttpClientChecked)]);
+                    plainRatios[name].Add(ms[name] / ms[nameof(PlainHttpClient)]);
                 }
                 Console.WriteLine("round " + (round + 1) + ": " + string.Join(", ", runs.Select(r => r.Name + " " + ms[r.Name].ToString("F0", CultureInfo.InvariantCulture) + " ms")));
             }
@@ -155,12 +159,13 @@ public class ForcedUpdateBenchmarks
         {
             bench.Cleanup();
         }
-        Console.WriteLine("| Method | Median | Median of the per-round ratios | Ratios (min-max) |");
+        Console.WriteLine("| Method | Median | Against " + nameof(PlainHttpClientChecked) + ", median [range] of the rounds | Against " + nameof(PlainHttpClient) + " |");
         Console.WriteLine("|---|---:|---:|---:|");
+        static string Ratio(List<double> r) => Median(r).ToString("F2", CultureInfo.InvariantCulture) + "x ["
+            + r.Min().ToString("F2", CultureInfo.InvariantCulture) + "-" + r.Max().ToString("F2", CultureInfo.InvariantCulture) + "]";
         foreach (var (name, _) in runs)
             Console.WriteLine("| " + name + " | " + Median(times[name]).ToString("F1", CultureInfo.InvariantCulture) + " ms | "
-                + Median(ratios[name]).ToString("F2", CultureInfo.InvariantCulture) + " | "
-                + ratios[name].Min().ToString("F2", CultureInfo.InvariantCulture) + "-" + ratios[name].Max().ToString("F2", CultureInfo.InvariantCulture) + " |");
+                + Ratio(ratios[name]) + " | " + Ratio(plainRatios[name]) + " |");
     }
 
     private static double Median(List<double> values)
