@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Platform;
@@ -103,6 +105,44 @@ public class CubeSceneBenchmarks
 
     [Benchmark]
     public void CameraAndEffect() => BenchWindow.Frame(state!);
+
+    /// <summary>
+    /// Both methods in one process, <paramref name="rounds"/> times after a warm-up round, each round <paramref name="frames"/>
+    /// frames of each in a rotated order; prints every round and the median and range of the per-round ratios.
+    /// </summary>
+    public static void Paired(int rounds, int frames = 30)
+    {
+        var bench = new CubeSceneBenchmarks();
+        bench.SetUp();
+        var runs = new (string Name, Action Frame)[] { (nameof(BareRaylib), bench.BareRaylib), (nameof(CameraAndEffect), bench.CameraAndEffect) };
+        var perFrame = runs.ToDictionary(r => r.Name, _ => new List<double>());
+        var ratios = new List<double>();
+        try
+        {
+            for (int round = -1; round < rounds; round++)
+            {
+                var ms = new Dictionary<string, double>();
+                for (int i = 0; i < runs.Length; i++)
+                {
+                    var (name, frame) = runs[(i + Math.Max(round, 0)) % runs.Length];
+                    var watch = Stopwatch.StartNew();
+                    for (int f = 0; f < frames; f++) frame();
+                    ms[name] = watch.Elapsed.TotalMilliseconds / frames;
+                }
+                if (round < 0) continue;
+                foreach (var (name, _) in runs) perFrame[name].Add(ms[name]);
+                ratios.Add(ms[nameof(CameraAndEffect)] / ms[nameof(BareRaylib)]);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"round {round + 1}: {nameof(BareRaylib)} {ms[nameof(BareRaylib)]:F2} ms, {nameof(CameraAndEffect)} {ms[nameof(CameraAndEffect)]:F2} ms a frame ({ratios[^1]:F2}x)"));
+            }
+        }
+        finally
+        {
+            bench.CleanUp();
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"median of {rounds} rounds: {nameof(BareRaylib)} {SameRunRatios.Median(perFrame[nameof(BareRaylib)]):F2} ms, {nameof(CameraAndEffect)} {SameRunRatios.Median(perFrame[nameof(CameraAndEffect)]):F2} ms a frame, ratio {SameRunRatios.Ratio(ratios)}"));
+    }
 
     [GlobalCleanup]
     public void CleanUp()

@@ -31,6 +31,9 @@ public class ForcedUpdateBenchmarks
     private readonly List<(string Key, string Md5)> files = new();
     private HeadlessHost? host;
     private HttpClient? client;
+    /// <summary>Milliseconds into the last update: first and last file written, journal saves, commit started; and the plain loops' last download.</summary>
+    private double firstWritten, lastWritten, commitStarted, lastDownloaded;
+    private int journalSaves;
 
     [GlobalSetup]
     public void Setup()
@@ -129,6 +132,9 @@ public class ForcedUpdateBenchmarks
         var times = runs.ToDictionary(r => r.Name, _ => new List<double>());
         var ratios = runs.ToDictionary(r => r.Name, _ => new List<double>());
         var plainRatios = runs.ToDictionary(r => r.Name, _ => new List<double>());
+        var steps = new List<double[]>();
+        var cpu = runs.ToDictionary(r => r.Name, _ => new List<double>());
+        var self = Process.GetCurrentProcess();
         bench.Setup();
         try
         {
@@ -139,9 +145,13 @@ public class ForcedUpdateBenchmarks
                 {
                     var (name, run) = runs[(i + Math.Max(round, 0)) % runs.Length];
                     bench.Fresh();
+                    self.Refresh();
+                    var cpuBefore = self.TotalProcessorTime;
                     var watch = Stopwatch.StartNew();
                     run();
                     ms[name] = watch.Elapsed.TotalMilliseconds;
+                    self.Refresh();
+                    if (round >= 0) cpu[name].Add((self.TotalProcessorTime - cpuBefore).TotalMilliseconds);
                     bench.Drop();
                 }
                 // The first round warms up.
@@ -153,30 +163,47 @@ public class ForcedUpdateBenchmarks
                     plainRatios[name].Add(ms[name] / ms[nameof(PlainHttpClient)]);
                 }
                 Console.WriteLine("round " + (round + 1) + ": " + string.Join(", ", runs.Select(r => r.Name + " " + ms[r.Name].ToString("F0", CultureInfo.InvariantCulture) + " ms")));
+                steps.Add(bench.Phases());
             }
         }
         finally
         {
             bench.Cleanup();
         }
-        Console.WriteLine("| Method | Median | Against " + nameof(PlainHttpClientChecked) + ", median [range] of the rounds | Against " + nameof(PlainHttpClient) + " |");
-        Console.WriteLine("|---|---:|---:|---:|");
-        static string Ratio(List<double> r) => Median(r).ToString("F2", CultureInfo.InvariantCulture) + "x ["
-            + r.Min().ToString("F2", CultureInfo.InvariantCulture) + "-" + r.Max().ToString("F2", CultureInfo.InvariantCulture) + "]";
+        Console.WriteLine("| Method | Median | Against " + nameof(PlainHttpClientChecked) + ", median [range] of the rounds | Against " + nameof(PlainHttpClient) + " | Processor time (server included) |");
+        Console.WriteLine("|---|---:|---:|---:|---:|");
         foreach (var (name, _) in runs)
-            Console.WriteLine("| " + name + " | " + Median(times[name]).ToString("F1", CultureInfo.InvariantCulture) + " ms | "
-                + Ratio(ratios[name]) + " | " + Ratio(plainRatios[name]) + " |");
+            Console.WriteLine("| " + name + " | " + SameRunRatios.Median(times[name]).ToString("F1", CultureInfo.InvariantCulture) + " ms | "
+                + SameRunRatios.Ratio(ratios[name]) + " | " + SameRunRatios.Ratio(plainRatios[name]) + " | " + SameRunRatios.Median(cpu[name]).ToString("F0", CultureInfo.InvariantCulture) + " ms |");
+        string Step(int i) => SameRunRatios.Median(steps.Select(p => p[i]).ToList()).ToString("F0", CultureInfo.InvariantCulture);
+        Console.WriteLine(nameof(ForcedUpdate) + ", medians over the rounds: first file written at "
+            + Step(0) + " ms, last at " + Step(1) + " ms, commit started at " + Step(2) + " ms, " + Step(3) + " journal saves; the durable baseline's last download at "
+            + Step(4) + " ms.");
     }
 
-    private static double Median(List<double> values)
+    /// <summary>Notes when the update's files are written, its journal saved and its commit started.</summary>
+    private void TimeSteps(Stopwatch watch)
     {
-        var sorted = values.Order().ToList();
-        int mid = sorted.Count / 2;
-        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+        firstWritten = lastWritten = commitStarted = 0;
+        journalSaves = 0;
+        ForceFileList.StepReached = step =>
+        {
+            double at = watch.Elapsed.TotalMilliseconds;
+            if (step == "file-written")
+            {
+                if (firstWritten == 0) firstWritten = at;
+                lastWritten = at;
+            }
+            else if (step == "journal-saved") journalSaves++;
+            else if (step == "commit-recorded") commitStarted = at;
+        };
     }
+
+    private double[] Phases() => [firstWritten, lastWritten, commitStarted, journalSaves, lastDownloaded];
 
     private long Plain(bool checkAndReplace)
     {
+        var watch = Stopwatch.StartNew();
         var folder = Path.Combine(data, "plain");
         Directory.CreateDirectory(folder);
         long total = 0;
@@ -194,7 +221,10 @@ public class ForcedUpdateBenchmarks
             Interlocked.Add(ref total, bytes.Length);
         }).GetAwaiter().GetResult();
         if (checkAndReplace)
+        {
+            lastDownloaded = watch.Elapsed.TotalMilliseconds;
             Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = 16 }, file => AtomicFile.FlushToDisk(Path.Combine(folder, file.Key)));
+        }
         return total;
     }
 
@@ -210,6 +240,7 @@ public class ForcedUpdateBenchmarks
         force.SetUrlList([server!.BaseUrl + "force/list.json"]);
         force.SetDownloadUrl([server.BaseUrl + "force/{0}/"]);
         var watch = Stopwatch.StartNew();
+        if (frameSeconds == 0) TimeSteps(watch);
         force.CheckUpdate(1, () => done = true);
         double last = 0;
         long frame = 0;
