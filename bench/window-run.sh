@@ -65,7 +65,7 @@ printf '%s\n' "${rows[@]}" | awk '
   END {
     printf "median of %d rounds [range]:\n", NR
     printf "  start to first frame: bare %s ms, drawing %s ms, app %s ms\n", show(1, NR, "%.0f"), show(2, NR, "%.0f"), show(3, NR, "%.0f")
-    printf "    app against the drawing window %s, against the bare window %s\n", show(8, NR, "%.2fx"), show(7, NR, "%.2fx")
+    printf "    app against the drawing window %s, against the bare window %s\n", show(8, NR, "%.3fx"), show(7, NR, "%.3fx")
     printf "  peak memory: bare %s MiB, drawing %s MiB, app %s MiB\n", show(4, NR, "%.1f"), show(5, NR, "%.1f"), show(6, NR, "%.1f")
     printf "    app against the drawing window %s, against the bare window %s\n", show(10, NR, "%.3fx"), show(9, NR, "%.3fx")
   }'
