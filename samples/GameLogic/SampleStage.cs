@@ -8,11 +8,12 @@ namespace GameLogic;
 /// <summary>
 /// A small 3D stage the sample switches to with the S key or the command-line flag "--stage": a ground, lit cubes
 /// and spheres, and the battle camera rig; B fades the picture to black and white and back, C opens or closes the
-/// circle wipe. With "--stage" the black-and-white fade starts at once, so a screenshot shows an effect.
+/// circle wipe. With "--stage" it starts in colour; the legend shows what each key has switched on.
 /// </summary>
 public sealed class SampleStage : Behaviour
 {
     public const string Flag = "--stage";
+    private const string PulseBundle = "stage_pulse";
 
     private SceneObject? root;
     private Camera? camera;
@@ -27,7 +28,6 @@ public sealed class SampleStage : Behaviour
     {
         if (!AppInfo.CommandLineArgs.Contains(Flag)) return;
         Show(true);
-        blackWhite!.Toggle(true, 2, float.MaxValue);
     }
 
     protected override void Update()
@@ -50,13 +50,17 @@ public sealed class SampleStage : Behaviour
     protected override void OnGUI()
     {
         if (!IsOn) return;
-        Draw.Text("Stage - B: black and white, C: circle wipe, S: back", 20, 20, 22, Color.White);
+        bool grey = blackWhite!.Enabled && blackWhite.isOn;
+        Draw.Text("Stage - B: black and white " + (grey ? "on" : "off") + ", C: circle wipe, S: back", 20, 20, 22, Color.White);
     }
 
     protected override void OnDestroy()
     {
         IsOn = false;
         SceneObject.Destroy(root);
+        if (root is null) return;
+        ResManager.Singleton.ReturnObj("stage_props");
+        if (SampleBuild.Number >= 2) ResManager.Singleton.ReturnObj(PulseBundle);
     }
 
     private void Show(bool on)
@@ -82,6 +86,11 @@ public sealed class SampleStage : Behaviour
         Place(stage, PrimitiveType.Sphere, new Vector3(4, 0.6f, -1.5f), new Vector3(1.2f, 1.2f, 1.2f), new Color(0.9f, 0.9f, 0.95f));
         Place(stage, PrimitiveType.Cone, new Vector3(-1, 2.5f, 4), new Vector3(1, 1, 1.5f), new Color(0.7f, 0.3f, 0.8f)).Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
         SampleStageMeshEffects.Add(stage);
+        // Authored props: their loader pulls the lamp's template in by itself.
+        var props = ResManager.Singleton.LoadGoSync("stage_props", Vector3.Zero, Quaternion.Identity);
+        props?.Transform.SetParent(stage.Transform, true);
+        // Build 2 came with the forced update, and with it a template using a behaviour of build 2 alone.
+        if (SampleBuild.Number >= 2) ResManager.Singleton.LoadGoSync(PulseBundle, new Vector3(2.5f, 1.6f, 3), Quaternion.Identity)?.Transform.SetParent(stage.Transform, true);
 
         // The battle rig: the observed point, the camera's parent behind and above it, the camera looking down at it.
         var focus = new SceneObject("focus");

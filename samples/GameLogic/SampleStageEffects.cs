@@ -8,7 +8,7 @@ namespace GameLogic;
 /// <summary>
 /// Post-processing and a beam light on the sample's stage: R switches the radial blur, G the RGB-split glitch, L a
 /// beam light above the stage. The flags "--radial-blur", "--glitch" and "--beam" switch them on when the stage
-/// shows (the radial blur flag also leaves the stage's black-and-white fade off, so the blur can be seen).
+/// shows.
 /// </summary>
 public sealed class SampleStageEffects : Behaviour
 {
@@ -68,8 +68,6 @@ public sealed class SampleStageEffects : Behaviour
         glitch.Amount.Override(2f);
         glitch.Speed.Override(3f);
         glitch.enabled.Override(args.Contains(GlitchFlag));
-        if (args.Contains(RadialFlag) && camera.SceneObject.GetComponent<ScreenBlackWhite>() is { } blackWhite)
-            blackWhite.Toggle(false, 0.01f, 0);
 
         // A warm beam falling from above onto the middle sphere.
         beam = new SceneObject("beam light");

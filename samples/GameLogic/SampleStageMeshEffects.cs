@@ -12,25 +12,12 @@ internal static class SampleStageMeshEffects
 {
     public static void Add(SceneObject stage)
     {
-        // First: the dissolve component registers the effect shaders that the materials below find by name.
         AddDissolving(stage);
         AddBanner(stage);
         AddTrail(stage);
     }
 
-    private static void AddDissolving(SceneObject stage)
-    {
-        var crate = Primitives.Create(PrimitiveType.Cube, "dissolving crate");
-        crate.Transform.SetParent(stage.Transform, false);
-        crate.Transform.LocalPosition = new Vector3(-4.5f, 1, -1.5f);
-        crate.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1.6f);
-        crate.Transform.LocalEulerAngles = new Vector3(0, 25, 0);
-        crate.AddComponent<DissolveCtr>();
-        crate.AddComponent<Redissolve>();
-        var m = new Material(Shader.Find("Tolvo/Dissolve")) { Color = new Color(0.3f, 0.85f, 0.9f) };
-        m.SetFloat("_NoiseScale", 5);
-        crate.GetComponent<MeshRenderer>()!.SharedMaterial = m;
-    }
+    private static void AddDissolving(SceneObject stage) => stage.AddComponent<Redissolve>();
 
     private static void AddBanner(SceneObject stage)
     {
@@ -138,20 +125,43 @@ internal static class SampleStageMeshEffects
         return Texture.FromPng(PngFile.Encode(size, size, rgba), "stripes")!;
     }
 
-    /// <summary>Starts the dissolve over every six seconds, so the stage keeps showing it.</summary>
+    /// <summary>
+    /// Spawns the authored crate of the bundle "stage_crate" (its dissolve material and component come with it) and
+    /// spawns it afresh every six seconds, so the stage keeps showing the dissolve.
+    /// </summary>
     private sealed class Redissolve : Behaviour
     {
+        private const string Crate = "stage_crate";
+        private static readonly Vector3 Place = new(-4.5f, 1, -1.5f);
+        private SceneObject? crate;
         private float since;
+
+        protected override void Start() => Spawn();
 
         protected override void Update()
         {
             since += GameTime.DeltaTime;
             if (since < 6) return;
             since = 0;
-            SceneObject.DestroyImmediate(SceneObject.GetComponent<DissolveCtr>());
-            var fresh = SceneObject.AddComponent<DissolveCtr>();
-            fresh.startTime = 0.5f;
-            fresh.endTime = 3.5f;
+            Spawn();
+        }
+
+        protected override void OnDestroy() => Drop();
+
+        private void Spawn()
+        {
+            Drop();
+            // The stage stands at the origin, so its places are world places.
+            crate = ResManager.Singleton.LoadGoSync(Crate, Place, Quaternion.CreateFromYawPitchRoll(25 * MathF.PI / 180, 0, 0));
+            crate?.Transform.SetParent(Transform, true);
+        }
+
+        private void Drop()
+        {
+            if (crate is null) return;
+            SceneObject.DestroyImmediate(crate);
+            crate = null;
+            ResManager.Singleton.ReturnObj(Crate);
         }
     }
 

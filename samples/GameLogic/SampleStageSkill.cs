@@ -40,7 +40,6 @@ public sealed class SampleStageSkill : Behaviour
         if (!built && !Build()) return;
         var auto = AppInfo.CommandLineArgs.Contains(Flag);
         if (Input.GetKeyDown('K') || (auto && player!.Graph is null && GameTime.Time >= restartAt)) Cast();
-        DressEffect();
         if (holdAt is { } at && player!.Graph is not null && player.Time >= at)
         {
             GameTime.TimeScale = 0;
@@ -85,19 +84,6 @@ public sealed class SampleStageSkill : Behaviour
         restartAt = GameTime.Time + RepeatPause;
     }
 
-    /// <summary>Templates carry no meshes, so the spawned effect gets its glowing look here.</summary>
-    private void DressEffect()
-    {
-        if (target is null || target.Find("skill_hit") is not { } hit || hit.Find("core") is not { } core || core.ChildCount > 0) return;
-        var glow = Primitives.Create(PrimitiveType.Sphere, "glow");
-        glow.Transform.SetParent(core, false);
-        glow.Transform.LocalScale = new Vector3(0.9f, 0.9f, 0.9f);
-        glow.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Engine/Unlit")) { Color = new Color(1, 0.95f, 0.7f) };
-        var halo = Primitives.Create(PrimitiveType.Sphere, "halo");
-        halo.Transform.SetParent(hit.Find("ring")!, false);
-        halo.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find("Engine/Additive")) { Color = new Color(1, 0.5f, 0.15f, 0.5f) };
-    }
-
     private bool Build()
     {
         var stage = SceneObject.Find("[SampleStage]");
@@ -111,9 +97,6 @@ public sealed class SampleStageSkill : Behaviour
         // The battle camera takes the live virtual camera's place and post-processing; no virtual camera is live outside the skill.
         if (camera.SceneObject.GetComponent<PostProcessLayer>() is null) camera.SceneObject.AddComponent<PostProcessLayer>();
         camera.SceneObject.AddComponent<CameraBrain>();
-        // The stage's start-up fade to black and white would hide the skill's colours and bloom.
-        if (AppInfo.CommandLineArgs.Contains(Flag) && camera.SceneObject.GetComponent<TATools.ScreenBlackWhite>() is { } blackWhite)
-            blackWhite.Toggle(false, 0.01f, 0);
 
         root = new SceneObject("[SampleStage] skill");
         root.Transform.SetParent(stage.Transform, false);

@@ -19,11 +19,13 @@ public static class Program
     }
 
     /// <summary>
-    /// Opens the window with the first scene: the launcher object. When the data folder cannot be made, the
-    /// window shows why instead, the console gets the same line, and the exit code says the start failed.
+    /// Registers the shell's shaders, then opens the window with the first scene: the launcher object. When the
+    /// data folder cannot be made, the window shows why instead, the console gets the same line, and the exit code
+    /// says the start failed.
     /// </summary>
     public static int Run(WindowOptions options)
     {
+        ShellShaders.RegisterAll();
         string? failure = null;
         int exit = WindowHost.Run(options, () =>
         {
@@ -43,13 +45,6 @@ public static class Program
     internal static string? DataFolderProblem()
     {
         if (AppInfo.TryCreatePersistentDataPath(out var folder, out var error)) return null;
-        // The system's own text for a path through a file only says that part of it is missing.
-        for (var dir = Path.GetDirectoryName(folder); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
-            if (File.Exists(dir))
-            {
-                error = dir + " is a file, not a folder";
-                break;
-            }
         return "cannot create the data folder " + folder + ": " + FirstLine(error) + " (set SHELL_DATA_DIR to a writable folder)";
     }
 

@@ -140,4 +140,60 @@ public sealed class LaunchViewWindowTests : IDisposable
             Assert.True(loading.SkyAt(5).Any(c => Near(shade, ((int)(c.R * 0.4), (int)(c.G * 0.4), (int)(c.B * 0.4)), 10)), "shade " + Text(shade));
         });
     }
+    // A server text as a web form sends it: long, its lines ended with "\r\n".
+    private static readonly string LongCrlfQuestion = string.Concat(Enumerable.Repeat("服务器正在维护，请稍后再试。维护期间无法登录游戏，给您带来不便敬请谅解。\r\n", 10));
+
+    /// <summary>Glyph pixels (near white) in a rectangle of design units.</summary>
+    private static int Lit(Image image, Geometry g, float fromX, float fromY, float toX, float toY)
+    {
+        var (x0, y0) = g.Centred(fromX, fromY);
+        var (x1, y1) = g.Centred(toX, toY);
+        int n = 0;
+        for (int y = Math.Max(0, y0); y < Math.Min(image.Height, y1); y++)
+            for (int x = Math.Max(0, x0); x < Math.Min(image.Width, x1); x++)
+                if (Raylib.GetImageColor(image, x, y) is { R: > 225, G: > 225, B: > 225 }) n++;
+        return n;
+    }
+
+    [WindowFact]
+    public void A_long_question_with_crlf_line_ends_stays_in_its_box_clear_of_the_title_the_frame_and_the_buttons()
+    {
+        var shot = Shoot("long-question.png", () =>
+        {
+            var popup = PopupPanel.CreateInstance();
+            StartupTip.SetView(popup, null, null);
+            StartupTip.Singleton.TipForRestartGame(LongCrlfQuestion, () => { });
+            // No title and no captions: every white pixel in the panel is the question's.
+            popup.SetButtonStr("", "", "");
+        });
+        Screenshot.Probe(shot, image =>
+        {
+            var g = new Geometry(image.Width, image.Height, 1280, 720);
+            // The panel spans 340-940 x 180-540; the question's box 380-900 x 260-410, the buttons from 440.
+            Assert.Equal(0, Lit(image, g, 340, 180, 940, 258));
+            Assert.Equal(0, Lit(image, g, 340, 412, 940, 540));
+            Assert.Equal(0, Lit(image, g, 340, 258, 378, 412));
+            Assert.Equal(0, Lit(image, g, 902, 258, 940, 412));
+            // The text fills its box from its top to its bottom.
+            Assert.True(Lit(image, g, 380, 260, 900, 300) > 200, "no text at the top of the box");
+            Assert.True(Lit(image, g, 380, 370, 900, 410) > 200, "no text at the foot of the box");
+        });
+    }
+
+    [WindowFact]
+    public void A_long_loading_tip_stays_within_its_line()
+    {
+        var shot = Shoot("long-tip.png", () =>
+            LoadingPannel.CreateInstance().Tip(string.Concat(Enumerable.Repeat("正在更新资源，请保持网络畅通，", 5)) + "[color=#d7d2c5]1.92[/color]/3.02M"));
+        Screenshot.Probe(shot, image =>
+        {
+            var g = new Geometry(image.Width, image.Height, 1550, 720);
+            // The tip's line spans 275-1275 x 610-646 of the design.
+            Assert.Equal(0, Lit(image, g, 0, 590, 273, 660));
+            Assert.Equal(0, Lit(image, g, 1277, 590, 1550, 660));
+            Assert.Equal(0, Lit(image, g, 275, 590, 1275, 608));
+            Assert.True(Lit(image, g, 275, 610, 500, 646) > 100, "no tip at the start of its line");
+            Assert.True(Lit(image, g, 1050, 610, 1275, 646) > 100, "no tip at the end of its line");
+        });
+    }
 }

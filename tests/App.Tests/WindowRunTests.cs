@@ -15,11 +15,12 @@ public sealed class WindowRunTests : IDisposable
     /// Runs the App in a process of its own, as run.sh does: the shell's singletons live for one run of a process,
     /// so a second run inside the test process would start from the first one's state.
     /// </summary>
-    private (int ExitCode, List<string> Console, string Shot) RunApp(DemoServer demo, int frames)
+    private (int ExitCode, List<string> Console, string Shot) RunApp(DemoServer demo, int frames, params string[] extra)
     {
         var shot = Path.Combine(dataDir, "shot.png");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { RepoPaths.AppDll, "--screenshot", shot, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--hidden" })
+        string[] args = [RepoPaths.AppDll, "--screenshot", shot, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--hidden", .. extra];
+        foreach (var arg in args)
             start.ArgumentList.Add(arg);
         start.Environment["SHELL_DATA_DIR"] = dataDir;
         start.Environment["SHELL_ASSETS_DIR"] = demo.Assets;
@@ -91,6 +92,28 @@ public sealed class WindowRunTests : IDisposable
                     if (c.R + c.G + c.B > 3 * 200) lit++;
                 }
             Assert.True(lit > 150, "the tip's glyphs are missing: " + lit);
+        });
+    }
+
+    [WindowFact]
+    public void The_stage_of_the_sample_starts_in_colour()
+    {
+        using var demo = new DemoServer();
+        // The hand-over comes before frame 300; the stage's start-up fade, when there was one, took two seconds.
+        var (exitCode, console, shot) = RunApp(demo, 480, "--stage");
+
+        Assert.Equal(0, exitCode);
+        Assert.Contains(console, l => l.Contains("the sample game logic runs (build 2", StringComparison.Ordinal));
+        Screenshot.Probe(shot, image =>
+        {
+            int coloured = 0, probed = 0;
+            for (int y = 0; y < image.Height; y += 8)
+                for (int x = 0; x < image.Width; x += 8, probed++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (Math.Max(c.R, Math.Max(c.G, c.B)) - Math.Min(c.R, Math.Min(c.G, c.B)) > 40) coloured++;
+                }
+            Assert.True(coloured > probed / 10, $"only {coloured} of {probed} probed pixels have colour");
         });
     }
 

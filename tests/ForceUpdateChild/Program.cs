@@ -7,8 +7,11 @@ using Shell;
 //   ForceUpdateChild DATA BUILTIN LIST_URL DOWNLOAD_BASE SERVER_VERSION [STOP_AT]
 // Prints "STEP name" at each named point of the update; at STOP_AT it waits there to be killed. After the callback
 // it prints "SERVED md5" of the game-logic data file as the shell now reads it, then "DONE".
-// With "--startup" first it runs the whole start-up sequence instead (StartupRun).
+// With "--startup" first it runs the whole start-up sequence instead (StartupRun); with "--shaders" it looks
+// shaders up by name (ShaderLookupRun). Like the application, it registers the shell's shaders first.
+ShellShaders.RegisterAll();
 if (args.Length > 0 && args[0] == "--startup") return ForceUpdateChild.StartupRun.Run(args[1..]);
+if (args.Length > 0 && args[0] == "--shaders") return ForceUpdateChild.ShaderLookupRun.Run(args[1..]);
 if (args.Length < 5)
 {
     Console.Error.WriteLine("usage: ForceUpdateChild DATA BUILTIN LIST_URL DOWNLOAD_BASE SERVER_VERSION [STOP_AT]");

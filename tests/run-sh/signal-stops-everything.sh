@@ -8,19 +8,12 @@ cd "$(dirname "$0")/../.."
 data=$(mktemp -d) log=$(mktemp)
 trap 'rm -rf "$data" "$log"' EXIT
 
-in_session() { ps -eo pid=,sid=,args= | awk -v s="$1" '$2 == s { $2 = ""; print }'; }
+. tests/run-sh/session.sh
 
 failed=0
 for sig in TERM INT; do
-  # A background command of a script starts with INT ignored, which its shell could not trap: reset it, as
-  # a terminal's foreground job has it.
-  DISPLAY='' WAYLAND_DISPLAY='' SHELL_DATA_DIR="$data" setsid env --default-signal=INT ./run.sh --frames 1000000 >"$log" 2>&1 &
-  pid=$!
-  for _ in $(seq 1 3000); do
-    grep -q '^launchMono>' "$log" && break
-    kill -0 "$pid" 2>/dev/null || break
-    sleep 0.1
-  done
+  start_run '' "$data" "$log"
+  pid=$run_pid
   running=$(in_session "$pid")
   if ! grep -q '^launchMono>' "$log" || ! grep -q 'ClientShell.dll' <<<"$running" \
      || ! grep -q 'DevServer.dll' <<<"$running" || ! grep -q 'Xvfb' <<<"$running"; then

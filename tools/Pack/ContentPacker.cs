@@ -34,12 +34,17 @@ public sealed class ContentPacker
         public byte[] NextGameLogicDll { get; init; } = [];
         public string ZipPassword { get; init; } = DefaultZipPassword;
         public string ExpansionCheckText { get; init; } = ObbHeader.DefaultCheckText;
+        /// <summary>Whether a template's component type found nowhere stops the pack (the game-logic files are the real ones).</summary>
+        public bool StrictTemplateTypes { get; init; }
         /// <summary>Base URL of the content server named in the local configuration; a default when null.</summary>
         public string? ServerUrl { get; init; }
     }
 
     /// <summary>Output files by path relative to the output folder, with "/" separators.</summary>
     public SortedDictionary<string, byte[]> Files { get; } = new(StringComparer.Ordinal);
+
+    // The bundles of the package by key, for checking templates against what they depend on.
+    private readonly Dictionary<string, byte[]> bundles = new(StringComparer.Ordinal);
 
     public static ContentPacker Pack(string contentDir, Options options)
     {
@@ -48,7 +53,8 @@ public sealed class ContentPacker
         var packer = new ContentPacker();
         packer.Build(bundlesDir, manifest, options);
         foreach (var (relative, bytes) in ServerTree.Build(contentDir)) packer.Files[ServerPrefix + relative] = bytes;
-        foreach (var (relative, bytes) in ForceTree.Build(contentDir, options.NextGameLogicDll, options.ZipPassword)) packer.Files[ServerPrefix + relative] = bytes;
+        foreach (var (relative, bytes) in ForceTree.Build(contentDir, options.NextGameLogicDll, options.ZipPassword, packer.bundles,
+            options.StrictTemplateTypes && options.NextGameLogicDll.Length > 0)) packer.Files[ServerPrefix + relative] = bytes;
         foreach (var (relative, bytes) in ApplicationPackage.Build()) packer.Files[ServerPrefix + relative] = bytes;
         foreach (var (relative, bytes) in LauncherDocuments.Build(contentDir, options.ServerUrl)) packer.Files[relative] = bytes;
         foreach (var (relative, bytes) in ListDocuments.Build(contentDir)) packer.Files[ServerPrefix + relative] = bytes;
@@ -73,6 +79,7 @@ public sealed class ContentPacker
         foreach (var b in m.Bundles)
         {
             var bytes = BuildBundle(dir, b);
+            bundles[KeyOf(b.Name)] = bytes;
             if (b.Place == "file")
             {
                 Files["assets/" + KeyOf(b.Name)] = bytes;
@@ -83,6 +90,7 @@ public sealed class ContentPacker
                 packed.Add(KeyOf(b.Name), bytes);
             }
         }
+        TemplateCheck.Run(bundles, bundles.Keys.ToArray(), o.GameLogicDll, o.StrictTemplateTypes, "the package");
         packed.Add(DepTableName, OneAsset(DepTableName, depBytes));
         packed.Add(LanguageTableName, OneAsset(LanguageTableName, languageBytes));
         packed.Add(DllBundleName, OneAsset(DllBundleName, o.GameLogicDll));
@@ -142,7 +150,7 @@ public sealed class ContentPacker
     public static byte[] BuildBundle(string dir, ContentManifest.BundleSource source)
     {
         var w = new BundleWriter(KeyOf(source.Name));
-        foreach (var d in source.Deps) w.AddDependency(d);
+        foreach (var d in source.Deps) w.AddDependency(KeyOf(d));
         foreach (var file in Directory.GetFiles(Path.Combine(dir, source.Dir)).Order(StringComparer.Ordinal))
         {
             var (name, kind) = Classify(Path.GetFileName(file));

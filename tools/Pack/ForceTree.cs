@@ -21,7 +21,9 @@ public static class ForceTree
     private const int PaceSeconds = 4;
 
     /// <summary>Files by path relative to the server tree; empty without a manifest.</summary>
-    public static SortedDictionary<string, byte[]> Build(string contentDir, byte[] nextGameLogic, string password)
+    /// <remarks>Templates of the delivered bundles are checked with the package's <paramref name="packageBundles"/> beside them.</remarks>
+    public static SortedDictionary<string, byte[]> Build(string contentDir, byte[] nextGameLogic, string password,
+        IReadOnlyDictionary<string, byte[]>? packageBundles = null, bool strictTemplateTypes = false)
     {
         var files = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
         var dir = Path.Combine(contentDir, Folder);
@@ -34,6 +36,9 @@ public static class ForceTree
         var delivered = new List<(string Res, byte[] Bytes, int Version)>();
         foreach (var source in manifest.Bundles)
             delivered.Add((ContentPacker.KeyOf(source.Name), ContentPacker.BuildBundle(dir, source), source.Version));
+        var available = new Dictionary<string, byte[]>(packageBundles ?? new Dictionary<string, byte[]>(), StringComparer.Ordinal);
+        foreach (var (res, bytes, _) in delivered) available[res] = bytes;
+        TemplateCheck.Run(available, delivered.Select(d => d.Res).ToArray(), nextGameLogic, strictTemplateTypes, "the forced update");
         foreach (var (name, bytes) in Sources(dir, manifest.Config))
             delivered.Add((name + PathUtil.UpdateBeanSuffix, UpdateZip.Create(name, bytes, password), version));
         foreach (var (name, bytes) in Sources(dir, manifest.Scripts))

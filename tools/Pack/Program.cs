@@ -31,7 +31,7 @@ if (nextDll is not null && !File.Exists(nextDll)) return Fail("newer GameLogic.d
 if (dll is null || !File.Exists(dll)) return Fail("GameLogic.dll not found" + (dll is null ? "; build samples/GameLogic or pass --dll" : ": " + dll));
 try
 {
-    var packer = ContentPacker.Pack(content, new ContentPacker.Options { Scramble = scramble, ListKey = key, GameLogicDll = File.ReadAllBytes(dll), NextGameLogicDll = nextDll is null ? [] : File.ReadAllBytes(nextDll), ServerUrl = serverUrl });
+    var packer = ContentPacker.Pack(content, new ContentPacker.Options { Scramble = scramble, ListKey = key, GameLogicDll = File.ReadAllBytes(dll), NextGameLogicDll = nextDll is null ? [] : File.ReadAllBytes(nextDll), ServerUrl = serverUrl, StrictTemplateTypes = true });
     packer.WriteTo(positional[1], assetsOnly);
     Console.WriteLine("packed " + packer.Files.Count.ToString(CultureInfo.InvariantCulture) + " files into " + positional[1]);
     return 0;

@@ -7,10 +7,14 @@ namespace Bench.rendering;
 /// <summary>The rendering benchmarks' hidden window with the engine drawing into it; needs a display (Xvfb on a headless machine).</summary>
 internal static class BenchWindow
 {
-    /// <summary>Opens the window and begins the engine on a temporary data folder, drawing through Raylib.</summary>
+    /// <summary>
+    /// Registers the shell's shaders as the application's start does, opens the window and begins the engine on a
+    /// temporary data folder, drawing through Raylib.
+    /// </summary>
     public static EngineState Open(int width, int height, string tempPrefix)
     {
         if (!WindowHost.HasDisplay()) throw new InvalidOperationException("needs a display (DISPLAY); run under Xvfb");
+        Shell.ShellShaders.RegisterAll();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, "bench");

@@ -30,4 +30,13 @@ public static class Placeholders
         }
         return sb.ToString();
     }
+
+    /// <summary>True when <paramref name="text"/> still holds a placeholder "{0}".."{9}" that filling left in place.</summary>
+    public static bool HasUnfilled(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        for (int i = text.IndexOf('{'); i >= 0 && i + 2 < text.Length; i = text.IndexOf('{', i + 1))
+            if (text[i + 2] == '}' && char.IsAsciiDigit(text[i + 1])) return true;
+        return false;
+    }
 }

@@ -55,9 +55,31 @@ public static class AppInfo
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            error = e.Message;
+            error = NotAFolder(folder, e) ?? e.Message;
             return false;
         }
+    }
+
+    /// <summary>
+    /// Why a path cannot be a folder, or null when the failure is another one (a denial, a full disk). The
+    /// system's own texts for such a path only say that something is missing or already exists.
+    /// </summary>
+    private static string? NotAFolder(string folder, Exception failure)
+    {
+        try
+        {
+            var path = Trim(Path.GetFullPath(folder));
+            for (var dir = path; !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+            {
+                if (Directory.Exists(dir))
+                    return dir != path && failure is FileNotFoundException or DirectoryNotFoundException
+                        ? dir + " takes no new folders"
+                        : null;
+                if (Path.Exists(dir)) return dir + " is a file, not a folder";
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+        return null;
     }
 
     /// <summary>Built-in resources: "assets" beside the executable, or SHELL_ASSETS_DIR.</summary>

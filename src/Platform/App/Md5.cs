@@ -27,15 +27,24 @@ public static class Md5
         uint a = 0x67452301, b = 0xEFCDAB89, c = 0x98BADCFE, d = 0x10325476;
         int whole = data.Length & ~63;
         Blocks(data[..whole], ref a, ref b, ref c, ref d);
+        Finish(data[whole..], (ulong)data.Length, a, b, c, d, destination);
+    }
 
-        // The tail, the 0x80 marker, zeros and the length in bits make one or two last blocks.
+    /// <summary>Starting state of the four words, for a digest computed piece by piece (<see cref="IncrementalMd5"/>).</summary>
+    internal static void Start(out uint a, out uint b, out uint c, out uint d)
+    {
+        a = 0x67452301; b = 0xEFCDAB89; c = 0x98BADCFE; d = 0x10325476;
+    }
+
+    /// <summary>The last block or two (the tail of under 64 bytes, the 0x80 marker, zeros, the length in bits) and the digest.</summary>
+    internal static void Finish(ReadOnlySpan<byte> tail, ulong totalLength, uint a, uint b, uint c, uint d, Span<byte> destination)
+    {
         Span<byte> last = stackalloc byte[128];
         last.Clear();
-        int rest = data.Length - whole;
-        data[whole..].CopyTo(last);
-        last[rest] = 0x80;
-        int end = rest < 56 ? 64 : 128;
-        BinaryPrimitives.WriteUInt64LittleEndian(last[(end - 8)..], (ulong)data.Length * 8);
+        tail.CopyTo(last);
+        last[tail.Length] = 0x80;
+        int end = tail.Length < 56 ? 64 : 128;
+        BinaryPrimitives.WriteUInt64LittleEndian(last[(end - 8)..], totalLength * 8);
         Blocks(last[..end], ref a, ref b, ref c, ref d);
 
         BinaryPrimitives.WriteUInt32LittleEndian(destination, a);
@@ -45,7 +54,7 @@ public static class Md5
     }
 
     /// <summary>Runs the rounds over whole 64-byte blocks.</summary>
-    private static void Blocks(ReadOnlySpan<byte> blocks, ref uint ha, ref uint hb, ref uint hc, ref uint hd)
+    internal static void Blocks(ReadOnlySpan<byte> blocks, ref uint ha, ref uint hb, ref uint hc, ref uint hd)
     {
         uint a = ha, b = hb, c = hc, d = hd;
         ref byte start = ref MemoryMarshal.GetReference(blocks);

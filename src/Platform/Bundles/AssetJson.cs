@@ -13,6 +13,9 @@ internal static class AssetJson
 
     public static JsonDocument Parse(string text) => JsonDocument.Parse(text, Options);
 
+    /// <summary>Parses a document that may nest deeper than the usual bound (a template's tree), up to <paramref name="maxDepth"/>.</summary>
+    public static JsonDocument Parse(byte[] utf8, int maxDepth) => JsonDocument.Parse(utf8, Options with { MaxDepth = maxDepth });
+
     public static string Text(JsonElement o, string key, string def = "") =>
         o.ValueKind == JsonValueKind.Object && o.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? def : def;
 

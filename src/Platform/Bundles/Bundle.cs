@@ -261,8 +261,8 @@ public sealed class Bundle
                 {
                     AssetKind.Bytes => new BytesAsset(entry.Name, raw),
                     AssetKind.Texture => TextureAsset.FromPng(entry.Name, raw),
-                    AssetKind.Sprite => SpriteAsset.Parse(entry.Name, raw, FindTexture),
-                    AssetKind.Template => TemplateAsset.Parse(entry.Name, raw),
+                    AssetKind.Sprite => SpriteAsset.Parse(entry.Name, raw, n => FindOwn(n, AssetKind.Texture) as TextureAsset),
+                    AssetKind.Template => TemplateAsset.Parse(entry.Name, raw, FindAsset),
                     AssetKind.Material => MaterialAsset.Parse(entry.Name, raw),
                     AssetKind.Shader => ShaderAsset.Parse(entry.Name, raw),
                     AssetKind.Mesh => MeshAsset.Parse(entry.Name, raw),
@@ -279,11 +279,21 @@ public sealed class Bundle
         }
     }
 
-    private TextureAsset? FindTexture(string name)
+    private BundleAsset? FindOwn(string name, AssetKind kind)
     {
         for (var i = 0; i < data.Entries.Length; i++)
-            if (data.Entries[i].Name == name && data.Entries[i].Kind == AssetKind.Texture)
-                return Decode(i).Item1 as TextureAsset;
+            if (data.Entries[i].Name == name && data.Entries[i].Kind == kind)
+                return Decode(i).Item1;
+        return null;
+    }
+
+    /// <summary>An asset a template of this bundle names: its own, else one of a loaded bundle it depends on.</summary>
+    private BundleAsset? FindAsset(string name, AssetKind kind)
+    {
+        if (FindOwn(name, kind) is { } own) return own;
+        foreach (var dependency in data.Dependencies)
+            foreach (var other in AllLoaded)
+                if (other != this && other.Key == dependency && other.FindOwn(name, kind) is { } found) return found;
         return null;
     }
 

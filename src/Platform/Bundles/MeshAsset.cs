@@ -5,7 +5,8 @@ namespace Platform;
 
 /// <summary>
 /// Triangles of a model. Stored as JSON: {"vertices": [x,y,z, ...], "normals": [x,y,z, ...], "uv": [u,v, ...],
-/// "colors": [r,g,b,a, ...], "submeshes": [[i0,i1,i2, ...], ...]}; normals, uv and colours are optional and, when
+/// "colors": [r,g,b,a, ...], "boneWeights": [b0,w0,b1,w1,b2,w2,b3,w3, ...], "submeshes": [[i0,i1,i2, ...], ...]}; normals,
+/// uv, colours and bone weights (for a skinned mesh: up to four bone indices with their weights) are optional and, when
 /// given, have one entry per vertex. Triangles are clockwise seen from their front (left-handed, as the scene is).
 /// </summary>
 public sealed class MeshAsset : BundleAsset
@@ -16,8 +17,9 @@ public sealed class MeshAsset : BundleAsset
     /// <summary>Upper bound on the index count of all submeshes together, checked before anything is kept.</summary>
     public const int MaxIndices = 3 * 1 << 20;
 
-    private MeshAsset(string name, Vector3[] vertices, Vector3[]? normals, Vector2[]? uv, Color[]? colors, int[][] submeshes) : base(name)
+    private MeshAsset(string name, Vector3[] vertices, Vector3[]? normals, Vector2[]? uv, Color[]? colors, int[][] submeshes, BoneWeight[]? weights) : base(name)
     {
+        BoneWeights = weights;
         Vertices = vertices;
         Normals = normals;
         UV = uv;
@@ -32,6 +34,8 @@ public sealed class MeshAsset : BundleAsset
     public IReadOnlyList<Vector2>? UV { get; }
     public IReadOnlyList<Color>? Colors { get; }
     public IReadOnlyList<int[]> Submeshes { get; }
+    /// <summary>What a skinned mesh renderer of this mesh moves each vertex by; null for a mesh without bones.</summary>
+    public IReadOnlyList<BoneWeight>? BoneWeights { get; }
 
     internal static MeshAsset Parse(string name, byte[] json)
     {
@@ -69,6 +73,19 @@ public sealed class MeshAsset : BundleAsset
             for (int i = 0; i < count; i++) colors[i] = new Color(c[4 * i], c[4 * i + 1], c[4 * i + 2], c[4 * i + 3]);
         }
 
+        var b = Floats(root, "boneWeights", 8 * MaxVertices);
+        BoneWeight[]? weights = null;
+        if (b is not null)
+        {
+            if (b.Length != 8 * count) throw new FormatException("mesh boneWeights must give four bones and weights per vertex");
+            weights = new BoneWeight[count];
+            for (int i = 0; i < count; i++)
+            {
+                var w = b.AsSpan(8 * i, 8);
+                weights[i] = new BoneWeight((int)w[0], w[1], (int)w[2], w[3], (int)w[4], w[5], (int)w[6], w[7]);
+            }
+        }
+
         var submeshes = new List<int[]>();
         int total = 0;
         foreach (var sub in AssetJson.Items(root, "submeshes"))
@@ -88,7 +105,7 @@ public sealed class MeshAsset : BundleAsset
             submeshes.Add(indices);
         }
         if (submeshes.Count == 0) throw new FormatException("mesh has no submeshes");
-        return new MeshAsset(name, vertices, normals, uv, colors, submeshes.ToArray());
+        return new MeshAsset(name, vertices, normals, uv, colors, submeshes.ToArray(), weights);
     }
 
     private static float[]? Floats(JsonElement root, string key, int max)

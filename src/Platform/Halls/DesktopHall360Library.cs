@@ -10,8 +10,6 @@ public sealed class DesktopHall360Library : IHall360Library
 {
     private readonly List<string> calls = new();
 
-    public bool HallPresent { get; set; }
-
     /// <summary>The answer of <see cref="GameEngine_Init_f"/>.</summary>
     public bool InitResult { get; set; }
 

@@ -8,9 +8,6 @@ namespace Platform;
 /// </summary>
 public interface IHall360Library
 {
-    /// <summary>Whether a hall can be present at all: always on Windows, where the library decides.</summary>
-    bool HallPresent { get; }
-
     bool GameEngine_Init_f(string chGkey, int gType, IntPtr hWndGameHwnd);
 
     /// <summary>The interface handle, 0 when there is none.</summary>

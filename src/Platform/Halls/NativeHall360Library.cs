@@ -10,8 +10,6 @@ public sealed class NativeHall360Library : IHall360Library
 {
     private const string Library = "360GameEngine.dll";
 
-    public bool HallPresent => true;
-
     public bool GameEngine_Init_f(string chGkey, int gType, IntPtr hWndGameHwnd) => Init(chGkey, gType, hWndGameHwnd);
 
     public IntPtr GameEngine_GetInterface_f() => GetInterface();

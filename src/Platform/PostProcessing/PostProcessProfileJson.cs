@@ -22,7 +22,7 @@ public static class PostProcessProfileJson
             foreach (var entry in AssetJson.Items(root, "settings"))
             {
                 var kind = AssetJson.Text(entry, "kind");
-                if (StoredTypes.Find<PostEffectSettings>(kind) is not { } type)
+                if (EngineAssemblies.Find<PostEffectSettings>(kind) is not { } type)
                 {
                     EngineConsole.Warning("profile " + profile.name + ": unknown effect \"" + kind + "\" left out");
                     continue;

@@ -49,6 +49,7 @@ public sealed class Material
         foreach (var (k, v) in asset.Vectors) m.SetVector(k, v);
         foreach (var (k, v) in asset.Textures) m.SetTexture(k, findTexture?.Invoke(v));
         foreach (var (k, v) in asset.TextureScaleOffsets) m.SetTextureScaleOffset(k, v);
+        foreach (var k in asset.Keywords) m.EnableKeyword(k);
         return m;
     }
 

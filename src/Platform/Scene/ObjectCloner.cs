@@ -26,7 +26,7 @@ internal static class ObjectCloner
         CopyNode(original, root, map, pairs);
         foreach (var (from, to) in pairs) CopyFields(from, to, map);
         foreach (var (from, to) in pairs) to.Enabled = from.Enabled;
-        if (original.ActiveSelf) root.SetActive(true);
+        if (original.ActiveSelf) root.ActivateAwakingAllFirst();
         return root;
     }
 

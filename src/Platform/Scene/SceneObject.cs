@@ -48,6 +48,18 @@ public sealed class SceneObject
         World.RefreshTree(this);
     }
 
+    /// <summary>
+    /// Activates a freshly built tree the way a copy comes to life: Awake on every component of the active part of
+    /// the tree first, so that each sees all of its siblings and children, then OnEnable on the enabled ones.
+    /// </summary>
+    internal void ActivateAwakingAllFirst()
+    {
+        if (_activeSelf || IsDestroyed) return;
+        _activeSelf = true;
+        World.WakeTree(this);
+        World.RefreshTree(this);
+    }
+
     /// <summary>Marks the object to survive <see cref="World.LoadScene"/>; meant for root objects.</summary>
     public void KeepAcrossScenes() => KeepsAcrossScenes = true;
 

@@ -233,6 +233,19 @@ public sealed class World
         if (!active) b.StopAllRoutines();
     }
 
+    /// <summary>Awake, without OnEnable, on every component not woken yet of the active part of a tree.</summary>
+    internal void WakeTree(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        foreach (var b in obj.Components.ToArray())
+        {
+            if (b.Awoken || b.IsDestroyed || b.Destroying || !obj.ActiveInHierarchy) continue;
+            b.Awoken = true;
+            b.Call(static x => x.Awake());
+        }
+        foreach (var child in obj.Transform.Children.ToArray()) WakeTree(child.SceneObject);
+    }
+
     internal void RefreshTree(SceneObject obj)
     {
         if (obj.IsDestroyed) return;

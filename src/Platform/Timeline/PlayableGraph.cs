@@ -82,7 +82,7 @@ public sealed class PlayableGraph
             if (e.Active && (to >= c.End || to < c.Start))
             {
                 e.Active = false;
-                Call(() => e.Behaviour.OnBehaviourPause(e.Playable, new FrameData(State, dt)));
+                Call(() => e.Behaviour.OnBehaviourPause(e.Playable, new FrameData(PlayState.Paused, dt)));
             }
         }
     }

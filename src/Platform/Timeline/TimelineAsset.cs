@@ -6,7 +6,7 @@ namespace Platform;
 /// A timeline: tracks of clips. Stored in bundles as a text asset of JSON:
 /// {"name": "...", "tracks": [{"name": "...", "muted": false, "clips": [{"kind": "SomePlayableAsset",
 /// "start": 0, "duration": 1, "name": "...", "fields": {...}}]}]}. "kind" names a concrete
-/// <see cref="PlayableAsset"/> class of any loaded assembly (its short or full name); "fields" is that asset's
+/// <see cref="PlayableAsset"/> class of an assembly registered with <see cref="EngineAssemblies"/> (its short or full name); "fields" is that asset's
 /// stored form. A clip of an unknown kind is left out with a warning.
 /// </summary>
 public sealed class TimelineAsset
@@ -65,7 +65,7 @@ public sealed class TimelineAsset
     private static TimelineClip? ReadClip(string timeline, JsonElement c)
     {
         var kind = AssetJson.Text(c, "kind");
-        var type = StoredTypes.Find<PlayableAsset>(kind);
+        var type = EngineAssemblies.Find<PlayableAsset>(kind);
         if (type is null)
         {
             EngineConsole.Warning("timeline " + timeline + ": unknown clip kind \"" + kind + "\" left out");

@@ -13,7 +13,11 @@ public static class EaseCurves
     public const int DefaultFlashes = 3;
 
     private const float BackOvershoot = 1.70158f;
+    // The in-out curve overshoots by half as much again, scaled for its two halves.
+    private const float BackInOutOvershoot = BackOvershoot * 1.525f;
     private const float ElasticPeriod = 0.3f;
+    // The in-out curve's period, over its whole length.
+    private const float ElasticInOutPeriod = 0.45f;
 
     /// <summary>
     /// The eased progress at <paramref name="t"/>. The flash eases run <paramref name="flashes"/> strokes of equal
@@ -51,10 +55,10 @@ public static class EaseCurves
             Ease.CircInOut => t < 0.5f ? (1 - MathF.Sqrt(1 - 4 * t * t)) / 2 : (MathF.Sqrt(1 - (2 * t - 2) * (2 * t - 2)) + 1) / 2,
             Ease.ElasticIn => 1 - ElasticOut(1 - t),
             Ease.ElasticOut => ElasticOut(t),
-            Ease.ElasticInOut => t < 0.5f ? (1 - ElasticOut(1 - 2 * t)) / 2 : (1 + ElasticOut(2 * t - 1)) / 2,
-            Ease.BackIn => BackIn(t),
-            Ease.BackOut => 1 - BackIn(1 - t),
-            Ease.BackInOut => t < 0.5f ? BackIn(2 * t) / 2 : 1 - BackIn(2 - 2 * t) / 2,
+            Ease.ElasticInOut => ElasticInOut(t),
+            Ease.BackIn => BackIn(t, BackOvershoot),
+            Ease.BackOut => 1 - BackIn(1 - t, BackOvershoot),
+            Ease.BackInOut => t < 0.5f ? BackIn(2 * t, BackInOutOvershoot) / 2 : 1 - BackIn(2 - 2 * t, BackInOutOvershoot) / 2,
             Ease.BounceIn => 1 - BounceOut(1 - t),
             Ease.BounceOut => BounceOut(t),
             Ease.BounceInOut => t < 0.5f ? (1 - BounceOut(1 - 2 * t)) / 2 : (1 + BounceOut(2 * t - 1)) / 2,
@@ -80,7 +84,17 @@ public static class EaseCurves
         return MathF.Pow(2, -10 * t) * MathF.Sin((t - ElasticPeriod / 4) * (2 * MathF.PI) / ElasticPeriod) + 1;
     }
 
-    private static float BackIn(float t) => t * t * ((BackOvershoot + 1) * t - BackOvershoot);
+    // Both halves are one damped wave around the middle, its phase a quarter period past the centre.
+    private static float ElasticInOut(float t)
+    {
+        if (t <= 0) return 0;
+        if (t >= 1) return 1;
+        var u = 2 * t - 1;
+        var wave = MathF.Sin((u - ElasticInOutPeriod / 4) * (2 * MathF.PI) / ElasticInOutPeriod);
+        return u < 0 ? -MathF.Pow(2, 10 * u) * wave / 2 : MathF.Pow(2, -10 * u) * wave / 2 + 1;
+    }
+
+    private static float BackIn(float t, float overshoot) => t * t * ((overshoot + 1) * t - overshoot);
 
     private static float BounceOut(float t)
     {

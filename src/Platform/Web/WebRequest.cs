@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
@@ -51,6 +52,30 @@ public sealed class WebRequest : PolledWait, IDisposable
 
     /// <summary>Seconds the whole request may take; 0 means no limit. Set before <see cref="Send"/>.</summary>
     public double Timeout { get; set; }
+
+    /// <summary>
+    /// Largest body this request accepts, checked against the announced length before anything is read and against
+    /// the bytes as they come; 0 leaves only the bound of "web.maxBodyBytes", which a body kept in memory never
+    /// exceeds either. Set before <see cref="Send"/>.
+    /// </summary>
+    public long MaxBytes { get; set; }
+
+    /// <summary>
+    /// Where the body goes as it arrives instead of into <see cref="Data"/> (which then stays empty); bounded by
+    /// <see cref="MaxBytes"/> alone when that is set. Set before <see cref="Send"/>.
+    /// </summary>
+    public IBodySink? Sink { get; set; }
+
+    /// <summary>The body bound of this request.</summary>
+    private long Bound
+    {
+        get
+        {
+            if (Sink is not null && MaxBytes > 0) return MaxBytes;
+            var max = MaxBodyBytes;
+            return MaxBytes > 0 ? Math.Min(MaxBytes, max) : max;
+        }
+    }
 
     /// <summary>Seconds the answer may keep the client waiting (for its headers, or between body bytes) before it fails; 0 means no limit.</summary>
     public double StallTimeout { get; set; }
@@ -165,8 +190,8 @@ public sealed class WebRequest : PolledWait, IDisposable
         if (!File.Exists(path)) throw new WebFailure("file not found: " + path);
         await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 81920, useAsync: true);
         Interlocked.Exchange(ref expected, stream.Length);
-        if (stream.Length > MaxBodyBytes) throw new WebFailure("body larger than " + MaxBodyBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
-        data = await ReadBody(stream, stream.Length).ConfigureAwait(false);
+        if (stream.Length > Bound) throw TooLarge();
+        await ReadBody(stream, stream.Length).ConfigureAwait(false);
         Interlocked.Exchange(ref responseCode, 200);
     }
 
@@ -199,23 +224,29 @@ public sealed class WebRequest : PolledWait, IDisposable
         Interlocked.Exchange(ref responseCode, (long)response.StatusCode);
         var length = response.Content.Headers.ContentLength ?? -1;
         Interlocked.Exchange(ref expected, length);
-        if (length > MaxBodyBytes) throw new WebFailure("body larger than " + MaxBodyBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
+        // Before a byte is read or a buffer taken: an announced length over the bound costs nothing.
+        if (length > Bound) throw TooLarge();
         await using var stream = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false);
-        data = await ReadBody(stream, length).ConfigureAwait(false);
-        if (length >= 0 && data.Length != length)
-            throw new WebFailure("body ended after " + data.Length.ToString(CultureInfo.InvariantCulture) + " of " + length.ToString(CultureInfo.InvariantCulture) + " bytes");
+        long received = await ReadBody(stream, length).ConfigureAwait(false);
+        if (length >= 0 && received != length)
+            throw new WebFailure("body ended after " + received.ToString(CultureInfo.InvariantCulture) + " of " + length.ToString(CultureInfo.InvariantCulture) + " bytes");
         if ((int)response.StatusCode >= 400)
             error = "HTTP/1.1 " + ((int)response.StatusCode).ToString(CultureInfo.InvariantCulture) + " " + response.ReasonPhrase;
     }
 
+    private WebFailure TooLarge() => new("body larger than " + Bound.ToString(CultureInfo.InvariantCulture) + " bytes");
+
     /// <summary>
-    /// Reads the body. With an announced length it goes straight into an array of that length (no second copy of a
-    /// large body); a body that ends early or runs past it comes back shorter or longer, which the caller reports.
+    /// Reads the body into the sink, or into <see cref="data"/>; gives the bytes received, which the caller compares
+    /// with the announced length. With an announced length a body kept in memory goes straight into an array of that
+    /// length (no second copy of a large body); a body that ends early or runs past it comes back shorter or longer.
     /// </summary>
-    private async Task<byte[]> ReadBody(Stream stream, long length)
+    private async Task<long> ReadBody(Stream stream, long length)
     {
-        var max = MaxBodyBytes;
+        var max = Bound;
         using var stall = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+        data = [];
+        if (Sink is { } sink) return await StreamBody(stream, sink, length, max, stall).ConfigureAwait(false);
         if (length >= 0 && length <= max)
         {
             var body = new byte[length];
@@ -223,14 +254,19 @@ public sealed class WebRequest : PolledWait, IDisposable
             while (filled < body.Length)
             {
                 int n = await ReadChunk(stream, body.AsMemory(filled), stall).ConfigureAwait(false);
-                if (n <= 0) return body.AsSpan(0, filled).ToArray();
+                if (n <= 0)
+                {
+                    data = body.AsSpan(0, filled).ToArray();
+                    return filled;
+                }
                 filled += n;
                 Interlocked.Add(ref downloaded, n);
             }
+            data = body;
             var extra = new byte[1];
-            if (await ReadChunk(stream, extra, stall).ConfigureAwait(false) <= 0) return body;
+            if (await ReadChunk(stream, extra, stall).ConfigureAwait(false) <= 0) return body.Length;
             Interlocked.Add(ref downloaded, 1);
-            return [.. body, extra[0]];
+            return body.Length + 1;
         }
         var output = new MemoryStream();
         var chunk = new byte[16384];
@@ -238,11 +274,51 @@ public sealed class WebRequest : PolledWait, IDisposable
         {
             int n = await ReadChunk(stream, chunk, stall).ConfigureAwait(false);
             if (n <= 0) break;
-            if (output.Length + n > max) throw new WebFailure("body larger than " + max.ToString(CultureInfo.InvariantCulture) + " bytes");
+            if (output.Length + n > max) throw TooLarge();
             output.Write(chunk, 0, n);
             Interlocked.Add(ref downloaded, n);
         }
-        return output.ToArray();
+        data = output.ToArray();
+        return data.Length;
+    }
+
+    /// <summary>Bytes handed to a sink at a time: reads fill one pooled buffer of this size before it is passed on.</summary>
+    private const int SinkChunkBytes = 64 * 1024;
+
+    /// <summary>
+    /// The body through one pooled buffer into the sink, stopping at the bound, or one byte past an announced length
+    /// (which the caller reports as a body of the wrong length).
+    /// </summary>
+    private async Task<long> StreamBody(Stream stream, IBodySink sink, long length, long max, CancellationTokenSource stall)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(SinkChunkBytes);
+        try
+        {
+            long total = 0;
+            int filled = 0;
+            while (true)
+            {
+                int n = await ReadChunk(stream, buffer.AsMemory(filled, SinkChunkBytes - filled), stall).ConfigureAwait(false);
+                if (n > 0)
+                {
+                    if (total + n > max) throw TooLarge();
+                    total += n;
+                    filled += n;
+                    Interlocked.Add(ref downloaded, n);
+                }
+                bool end = n <= 0 || (length >= 0 && total > length);
+                if (filled == SinkChunkBytes || (end && filled > 0))
+                {
+                    sink.Write(buffer.AsSpan(0, filled));
+                    filled = 0;
+                }
+                if (end) return total;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>One read, failing as a stall when no byte comes for <see cref="StallTimeout"/> seconds.</summary>

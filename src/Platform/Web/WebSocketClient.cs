@@ -8,27 +8,40 @@ namespace Platform;
 /// A web-socket client with asynchronous connect, close and text send, and events for open, message (whole
 /// messages: fragments are joined), close and error. The events are raised on thread-pool threads; Closed
 /// comes exactly once per client. Messages longer than the bound given at creation are dropped with an
-/// error event, and the connection stays up.
+/// error event, and the connection stays up. A connect that the peer does not complete within the time-out
+/// ends with an error and the close; the time-out runs on the clock given at creation.
 /// </summary>
 public sealed class WebSocketClient : IDisposable
 {
     /// <summary>How long a close waits for the peer's answer before the connection is cut.</summary>
     private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
 
+    /// <summary>How often a connect still under way looks at the clock for its time-out.</summary>
+    private static readonly TimeSpan ConnectWatchStep = TimeSpan.FromMilliseconds(10);
+
     private readonly ClientWebSocket socket = new();
     private readonly CancellationTokenSource cancel = new();
     private readonly object sendGate = new();
     private readonly int maxMessageBytes;
+    private readonly TimeSpan connectTimeout;
+    private readonly IClock clock;
+    // Guards the one decision of a connect: opened, or timed out.
+    private readonly object connectGate = new();
+    private bool timedOut;
     private Task sendChain = Task.CompletedTask;
     private volatile WebSocketClientState state = WebSocketClientState.Connecting;
     private int started;
     private int closedRaised;
 
-    public WebSocketClient(Uri url, int maxMessageBytes)
+    /// <param name="connectTimeout">How long the peer may take to complete the connect, measured on <paramref name="clock"/>; zero or less waits for ever.</param>
+    public WebSocketClient(Uri url, int maxMessageBytes, TimeSpan connectTimeout, IClock clock)
     {
         ArgumentNullException.ThrowIfNull(url);
+        ArgumentNullException.ThrowIfNull(clock);
         Url = url;
         this.maxMessageBytes = Math.Max(1, maxMessageBytes);
+        this.connectTimeout = connectTimeout;
+        this.clock = clock;
     }
 
     public Uri Url { get; }
@@ -48,6 +61,7 @@ public sealed class WebSocketClient : IDisposable
     public void Connect()
     {
         if (Interlocked.Exchange(ref started, 1) != 0) return;
+        _ = Task.Run(WatchConnectAsync);
         _ = Task.Run(RunAsync);
     }
 
@@ -92,20 +106,64 @@ public sealed class WebSocketClient : IDisposable
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or System.Net.Http.HttpRequestException)
         {
-            bool cancelled = e is OperationCanceledException;
-            End(cancelled ? "closed while connecting" : "connect failed", cancelled ? null : e.Message);
+            if (TimedOut()) EndTimedOut();
+            else if (e is OperationCanceledException) End("closed while connecting", null);
+            else End("connect failed", e.Message);
             return;
         }
-        if (state == WebSocketClientState.Closing)
+        bool opened = false;
+        lock (connectGate)
         {
-            End("closed while connecting", null);
+            if (!timedOut && state == WebSocketClientState.Connecting)
+            {
+                state = WebSocketClientState.Open;
+                opened = true;
+            }
+        }
+        if (!opened)
+        {
+            if (TimedOut()) EndTimedOut();
+            else End("closed while connecting", null);
             socket.Abort();
             return;
         }
-        state = WebSocketClientState.Open;
         Raise(Opened);
         await ReceiveAsync().ConfigureAwait(false);
     }
+
+    /// <summary>Cancels the connect once the time-out has passed on the clock while it is still under way.</summary>
+    private async Task WatchConnectAsync()
+    {
+        if (connectTimeout <= TimeSpan.Zero) return;
+        double start = clock.Seconds;
+        try
+        {
+            while (state == WebSocketClientState.Connecting)
+            {
+                if (clock.Seconds - start >= connectTimeout.TotalSeconds)
+                {
+                    lock (connectGate)
+                    {
+                        if (state != WebSocketClientState.Connecting) return;
+                        timedOut = true;
+                    }
+                    cancel.Cancel();
+                    return;
+                }
+                await Task.Delay(ConnectWatchStep, cancel.Token).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (ObjectDisposedException) { }
+    }
+
+    private bool TimedOut()
+    {
+        lock (connectGate) return timedOut;
+    }
+
+    private void EndTimedOut() =>
+        End("connect timed out", "connect timed out after " + connectTimeout.TotalMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms");
 
     private async Task ReceiveAsync()
     {
@@ -157,9 +215,17 @@ public sealed class WebSocketClient : IDisposable
         }
     }
 
+    /// <summary>
+    /// One send of the chain. A send queued before a close still leaves, ahead of the close frame; one that
+    /// finds the connection gone is reported, never dropped in silence.
+    /// </summary>
     private async Task SendAsync(byte[] bytes)
     {
-        if (state != WebSocketClientState.Open) return;
+        if (socket.State is not (WebSocketState.Open or WebSocketState.CloseReceived))
+        {
+            RaiseError("send failed: the connection has ended; a message of " + bytes.Length.ToString(CultureInfo.InvariantCulture) + " bytes did not leave");
+            return;
+        }
         try
         {
             await socket.SendAsync(bytes, WebSocketMessageType.Text, true, cancel.Token).ConfigureAwait(false);

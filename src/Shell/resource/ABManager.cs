@@ -29,9 +29,14 @@ public sealed class ABManager
     private readonly Dictionary<string, Action<string, Bundle?>?> callbackMap = new(StringComparer.Ordinal);
     private readonly ThreadHandler thHandler = new(100);
     private readonly object wirteLock = new();
+    /// <summary>Raised when the background tables are forgotten; a saving job handed over before that writes nothing.</summary>
+    private int tableGeneration;
     private readonly IBundleSources sources;
 
     public static ABManager Singleton => instance ??= new ABManager(new BundleSources());
+
+    /// <summary>The router of this run, or null while nothing has asked for one (clearing folders does not make one).</summary>
+    internal static ABManager? Current => instance;
 
     internal ABManager(IBundleSources sources)
     {
@@ -64,6 +69,13 @@ public sealed class ABManager
         instance = null;
         instance = new ABManager(sources ?? new BundleSources());
         return instance;
+    }
+
+    /// <summary>Drops the router without making a new one; the next use builds it from the files of that time (tests).</summary>
+    internal static void ForgetForTests()
+    {
+        if (instance is not null) AppInfo.Quitting -= instance.SaveOnQuit;
+        instance = null;
     }
 
     /// <summary>Change records not yet handed to the saving job.</summary>
@@ -277,6 +289,30 @@ public sealed class ABManager
         }
     }
 
+    /// <summary>
+    /// Forgets the forced list, whose file the clearing of the forced state deletes: a file it named is no longer in
+    /// place, so the forced update fetches it again. The built-in MD5s stay; they describe the package.
+    /// </summary>
+    internal void ForgetForced() => jsonForce = JsonData.NewObject();
+
+    /// <summary>
+    /// Forgets both version tables, whose files and bundles the clearing of the background state deletes, with their
+    /// saved copies and the records not yet written, so no later save writes the deleted versions back. Waits for a
+    /// save being written; one handed over earlier and not yet begun writes nothing. Call it before the files go.
+    /// </summary>
+    internal void ForgetBackground()
+    {
+        lock (wirteLock)
+        {
+            tableGeneration++;
+            jsonLocalSave = JsonData.NewObject();
+            jsonServerSave = JsonData.NewObject();
+        }
+        jsonLocal = JsonData.NewObject();
+        jsonServer = JsonData.NewObject();
+        jsonChange = JsonData.NewArray();
+    }
+
     public string? GetForceFileMD5(string key)
     {
         var k = WithSuffix(key);
@@ -299,7 +335,9 @@ public sealed class ABManager
         var changes = jsonChange;
         jsonChange = JsonData.NewArray();
         if (!thHandler.IsRunning) thHandler.Start(600000);
-        thHandler.PushHandler(SaveJob, changes);
+        int generation;
+        lock (wirteLock) generation = tableGeneration;
+        thHandler.PushHandler(SaveJob, (changes, generation));
     }
 
     private static JsonData Record(string name, int type, int version)
@@ -314,9 +352,10 @@ public sealed class ABManager
     /// <summary>On the saving thread: applies the records to the saved copies and writes both files.</summary>
     private void SaveJob(object? param)
     {
-        var changes = (JsonData)param!;
+        var (changes, generation) = ((JsonData, int))param!;
         lock (wirteLock)
         {
+            if (generation != tableGeneration) return;
             foreach (var record in changes.Elements)
             {
                 string name = record["name"];

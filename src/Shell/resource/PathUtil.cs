@@ -1,3 +1,4 @@
+using Framework;
 using ICSharpCode.SharpZipLib.Zip;
 using Platform;
 
@@ -92,32 +93,55 @@ public static class PathUtil
     public static bool IsInUpdateFolder(string name) =>
         File.Exists(GetForceABPath(name)) || File.Exists(GetBackABPath(name));
 
+    /// <summary>
+    /// Creates the configuration, background and forced folders where missing, and removes from them and from the
+    /// preferences' folder the temporary files of writes that a killed process left behind.
+    /// </summary>
     public static void InitPath()
     {
         Directory.CreateDirectory(GetConfigPath());
         Directory.CreateDirectory(GetBackABPath(string.Empty));
         Directory.CreateDirectory(GetForceABPath(string.Empty));
+        RemoveWriteLeftovers(AppInfo.PersistentDataPath, recursive: false);
+        RemoveWriteLeftovers(GetConfigPath(), recursive: false);
+        RemoveWriteLeftovers(abforcepath, recursive: true);
+        RemoveWriteLeftovers(abBackPath, recursive: true);
     }
 
-    /// <summary>Deletes the forced-update state; the background tables stay.</summary>
+    private static void RemoveWriteLeftovers(string folder, bool recursive)
+    {
+        var (removed, failed) = AtomicFile.RemoveLeftovers(folder, recursive);
+        foreach (var path in removed) Debuger.Log("PathUtil: removed the temporary file of an interrupted write", path);
+        foreach (var (path, error) in failed) Debuger.Err("PathUtil: cannot remove the temporary file of an interrupted write", path, error);
+    }
+
+    /// <summary>Deletes the forced-update state; the background tables stay. The router forgets the forced list.</summary>
     public static void ClearForce()
     {
+        ABManager.Current?.ForgetForced();
         DeleteFile(UpdatedConfPath);
         DeleteFile(ForceFileListOutPath);
         DeleteFile(ForceFileTmpLoadedPath);
         EmptyFolder(abforcepath);
     }
 
-    /// <summary>Deletes the background-download state; the forced lists stay.</summary>
+    /// <summary>Deletes the background-download state; the forced lists stay. The router forgets its version tables.</summary>
     public static void ClearBack()
     {
+        ABManager.Current?.ForgetBackground();
         DeleteFile(BackLocalConfigPath);
         DeleteFile(BackServerConfigPath);
         EmptyFolder(abBackPath);
     }
 
+    /// <summary>Empties the configuration, forced and background folders; the router forgets every table they held.</summary>
     public static void ClearConfigAndForceAndBack()
     {
+        if (ABManager.Current is { } router)
+        {
+            router.ForgetForced();
+            router.ForgetBackground();
+        }
         EmptyFolder(GetConfigPath());
         EmptyFolder(abforcepath);
         EmptyFolder(abBackPath);
@@ -129,11 +153,11 @@ public static class PathUtil
     {
         var force = GetForceABPath(name);
         if (File.Exists(force)) return Unzip(File.ReadAllBytes(force));
-        return LoadFromPackedBuiltIn(name);
+        return LoadBuiltInBytes(name);
     }
 
-    // The bundle called `name` in the packed built-in file, then its text asset `name`; the bundle stays loaded.
-    private static byte[]? LoadFromPackedBuiltIn(string name) =>
+    /// <summary>The packed data file of the package: the text asset `name` of the bundle `name` in the packed built-in file (which stays loaded); null without one.</summary>
+    public static byte[]? LoadBuiltInBytes(string name) =>
         BibManager.Singleton.LoadAssetBundle(name)?.LoadAsset<BytesAsset>(name)?.Bytes;
 
     /// <summary>
@@ -163,34 +187,56 @@ public static class PathUtil
         var entry = zip.GetNextEntry() ?? throw new InvalidDataException("zip archive holds no entry");
         if (entry.Size > cap) throw new InvalidDataException("zip entry larger than " + cap.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
 
-        if (entry.Size >= 0)
+        // The output grows with what the inflater gives, so memory follows the data rather than what the header
+        // declares; with a declared size the last step lands on it exactly and needs no final copy.
+        // Read before inflating: the reader updates the entry from a trailing descriptor once the data is through.
+        long declared = entry.Size;
+        long limit = declared >= 0 ? declared : cap;
+        var buffer = new byte[Math.Min(limit, UnzipFirstBytes)];
+        int filled = 0;
+        while (true)
         {
-            var buffer = new byte[entry.Size];
-            int filled = 0;
-            while (filled < buffer.Length)
+            if (filled == buffer.Length)
             {
-                int n = zip.Read(buffer, filled, buffer.Length - filled);
-                if (n <= 0) throw new InvalidDataException("zip entry shorter than its declared size");
-                filled += n;
+                if (filled == limit)
+                {
+                    if (zip.ReadByte() < 0) break;
+                    throw new InvalidDataException(declared >= 0 ? "zip entry longer than its declared size"
+                        : "zip entry larger than " + cap.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+                }
+                Array.Resize(ref buffer, (int)Math.Min(Math.Min(limit, Array.MaxLength), 2L * buffer.Length));
             }
-            if (zip.ReadByte() >= 0) throw new InvalidDataException("zip entry longer than its declared size");
-            return buffer;
+            int n = zip.Read(buffer, filled, buffer.Length - filled);
+            if (n <= 0) break;
+            filled += n;
         }
-
-        // Size not declared in the local header: read up to the cap.
-        var output = new MemoryStream();
-        var chunk = new byte[81920];
-        int read;
-        while ((read = zip.Read(chunk, 0, chunk.Length)) > 0)
-        {
-            if (output.Length + read > cap) throw new InvalidDataException("zip entry larger than " + cap.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
-            output.Write(chunk, 0, read);
-        }
-        return output.ToArray();
+        if (declared >= 0 && filled != declared) throw new InvalidDataException("zip entry shorter than its declared size");
+        return filled == buffer.Length ? buffer : buffer.AsSpan(0, filled).ToArray();
     }
+
+    /// <summary>The output's first allocation; it doubles from there as the entry inflates.</summary>
+    private const int UnzipFirstBytes = 64 * 1024;
 
     /// <summary>MD5 digest as 32 upper-case hexadecimal digits.</summary>
     public static string GetMd5(byte[] bytes) => Convert.ToHexString(Md5.HashData(bytes));
+
+    /// <summary>MD5 of a file's content as <see cref="GetMd5"/> gives it, read in pieces so a large file is never whole in memory.</summary>
+    public static string GetFileMd5(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        var md5 = new IncrementalMd5();
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            int n;
+            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) md5.Append(buffer.AsSpan(0, n));
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+        return Convert.ToHexString(md5.Finish());
+    }
 
     private static string FileName(string name) => name.Contains('.') ? name : name + abSuffix;
 

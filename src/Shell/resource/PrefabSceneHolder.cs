@@ -14,7 +14,8 @@ public sealed class PrefabSceneHolder : Behaviour
 {
     public const string MissingTagError = "配置错误 --------- 当前场景找不到光照信息标签 > ";
 
-    /// <summary>A renderer's place in the scene's light maps.</summary>
+    /// <summary>A renderer's place in the scene's light maps; a copied holder gets copies bound to its own renderers.</summary>
+    [Serializable]
     public sealed class LightMapInfo
     {
         public Renderer? render;
@@ -24,6 +25,7 @@ public sealed class PrefabSceneHolder : Behaviour
     }
 
     /// <summary>An item shown while the point of <see cref="UpdateItems"/> is near its box.</summary>
+    [Serializable]
     public sealed class DynamicSceneItem
     {
         /// <summary>Its object is ready to be shown.</summary>

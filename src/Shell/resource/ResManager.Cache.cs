@@ -32,12 +32,16 @@ public sealed partial class ResManager
             SceneObject.DestroyImmediate(obj);
             return;
         }
-        obj.SetActive(false);
         pool.Push(obj);
         pooled.Add(obj);
+        // Deactivated once it counts as pooled, so that its components can tell a trip to the pool from a hiding.
+        obj.SetActive(false);
         obj.Transform.SetParent(null, false);
         if (loadedAssetsMap.TryGetValue(name, out var asset)) asset.AddRef(); // the pool's own reference
     }
+
+    /// <summary>Whether the object is in a pool now, waiting to be handed out again.</summary>
+    internal bool IsCached(SceneObject obj) => pooled.Contains(obj);
 
     public bool HasCache(string? name) => name is not null && cachePool.TryGetValue(name, out var pool) && pool.Count > 0;
 

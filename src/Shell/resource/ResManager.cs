@@ -279,14 +279,10 @@ public sealed partial class ResManager
 
     private static SceneObject? Clone(TemplateAsset template, (Vector3 Position, Quaternion Rotation)? place)
     {
-        var clone = template.Instantiate();
+        // Placed before its components wake, so that they see where the copy stands.
+        var clone = place is { } p ? template.Instantiate(p.Position, p.Rotation) : template.Instantiate();
         if (clone is null) return null;
         clone.Name = template.Name;
-        if (place is { } p)
-        {
-            clone.Transform.Position = p.Position;
-            clone.Transform.Rotation = p.Rotation;
-        }
         return clone;
     }
 

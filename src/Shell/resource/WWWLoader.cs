@@ -26,21 +26,31 @@ public sealed class WWWLoader
         public bool useCache;
         /// <summary>Largest body accepted for this URL; 0 leaves only the platform's bound.</summary>
         public long maxBytes;
+        /// <summary>A file request: the body goes to this path instead of into memory, and <see cref="fileCb"/> gets it.</summary>
+        public string? filePath;
+        public string? fileMd5;
+        public bool fileFlush;
+        public Action<string, bool, FileDownload?>? fileCb;
 
         public override void FakeDtr()
         {
             base.FakeDtr();
             cmpCb = null;
             updateCb = null;
+            fileCb = null;
+            filePath = null;
+            fileMd5 = null;
         }
     }
 
     /// <summary>One server request of a worker, started on the main thread or by the request of the same worker that arrived before it.</summary>
-    private sealed class Transfer(string url, loadInfo info, WebRequest request)
+    private sealed class Transfer(string url, loadInfo info, WebRequest request, FileDownload? file)
     {
         public readonly string Url = url;
         public readonly loadInfo Info = info;
         public readonly WebRequest Request = request;
+        /// <summary>The file a file request streams into; finished on the transfer's thread before it is handed over.</summary>
+        public readonly FileDownload? File = file;
         // Main thread only from here on.
         public bool Seen;
         public bool Abandoned;
@@ -125,39 +135,108 @@ public sealed class WWWLoader
         string? version, bool useCache, bool priority, long maxBytes = 0)
     {
         url ??= string.Empty;
+        if (Refused(url, null))
+        {
+            if (cmpCb is not null) Soon(() => EachCallback(cmpCb, cb => cb(url, false, null)));
+            return;
+        }
+        var info = Enqueue(url, updateCb, version, useCache, priority, maxBytes, null);
+        info.cmpCb += cmpCb;
+        StartWorker();
+    }
+
+    /// <summary>
+    /// Queues a GET whose body goes straight to <paramref name="path"/> (<see cref="FileDownload"/>): installed when
+    /// its MD5 is <paramref name="expectedMd5"/> (any body when null), never held in memory, never cached. The
+    /// callback gets the finished download: success false when the transfer failed (its <c>Failure</c> tells a
+    /// failed write), else the download with its MD5 and whether it was installed. Requests for one URL merge as
+    /// in <see cref="Download"/>; the first request's path and MD5 hold for all.
+    /// </summary>
+    public void DownloadFile(string url, string path, string? expectedMd5, bool flushToDisk,
+        Action<string, bool, FileDownload?>? cmpCb, Action<string, float, ulong>? updateCb, string? version, long maxBytes)
+    {
+        url ??= string.Empty;
+        if (Refused(url, path))
+        {
+            if (cmpCb is not null) Soon(() => EachCallback(cmpCb, cb => cb(url, false, null)));
+            return;
+        }
+        var info = Enqueue(url, updateCb, version, false, false, maxBytes, (path, expectedMd5, flushToDisk));
+        if (info.filePath != path || info.fileMd5 != expectedMd5)
+            Debuger.Err("WWWLoader: one URL asked for into another file or with another MD5; the first request's hold", ForLog(url));
+        info.fileCb += cmpCb;
+        StartWorker();
+    }
+
+    /// <summary>
+    /// A URL that is not requested: one still holding a placeholder that filling left (a template naming no real
+    /// file; the caller's next mirror may), or one asked for both into memory and into a file at once.
+    /// </summary>
+    private bool Refused(string url, string? path)
+    {
+        if (Placeholders.HasUnfilled(url))
+        {
+            Debuger.Err("WWWLoader: URL with an unfilled placeholder not requested", ForLog(url));
+            return true;
+        }
+        if (loadingMap.TryGetValue(url, out var pending) && (pending.filePath is null) != (path is null))
+        {
+            Debuger.Err("WWWLoader: URL asked for as a file and as a document at once; the later request fails", ForLog(url));
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The record of <paramref name="url"/>: the one queued or in flight, with the new progress callback and bound, or a new one at the tail (the head with priority).</summary>
+    private loadInfo Enqueue(string url, Action<string, float, ulong>? updateCb, string? version, bool useCache, bool priority, long maxBytes,
+        (string Path, string? Md5, bool Flush)? file)
+    {
         // With the cache off the folder and the index matter only once: switching the cache on sets them up again.
         if (m_usecache || !cacheReady) initCache();
         if (loadingMap.TryGetValue(url, out var pending))
         {
-            pending.cmpCb += cmpCb;
             pending.updateCb += updateCb;
             if (maxBytes > 0 && (pending.maxBytes <= 0 || maxBytes < pending.maxBytes)) pending.maxBytes = maxBytes;
             if ((version ?? string.Empty) != (pending.version ?? string.Empty))
                 Debuger.Err("已经有不同同版本号的www在加载了", pending.version);
-            return;
+            return pending;
         }
         var info = ClassCacheManager.New<loadInfo>();
-        info.cmpCb = cmpCb;
         info.updateCb = updateCb;
         info.version = version;
-        info.useCache = useCache;
+        info.useCache = useCache && file is null;
         info.maxBytes = maxBytes;
-        int waiting;
+        // Filled in before the URL is queued: a transfer thread may start it at once.
+        info.filePath = file?.Path;
+        info.fileMd5 = file?.Md5;
+        info.fileFlush = file?.Flush ?? false;
         lock (loadingList)
         {
             loadingMap[url] = info;
             if (priority) loadingList.Insert(0, url);
             else loadingList.Add(url);
-            waiting = loadingList.Count;
         }
+        return info;
+    }
 
-        if (nowCorNum < MaxCorNum && nowCorNum < waiting)
-        {
-            var manager = CoroutineManager.Singleton;
-            // Without a scheduler the URL stays queued; the next request tries to start a worker again.
-            if (manager is null) Debuger.Err("WWWLoader: no CoroutineManager to run the downloads");
-            else manager.startCoroutine(loadQueue());
-        }
+    /// <summary>Starts a worker while fewer run than URLs wait, up to <see cref="MaxCorNum"/>.</summary>
+    private void StartWorker()
+    {
+        int waiting;
+        lock (loadingList) waiting = loadingList.Count;
+        if (nowCorNum >= MaxCorNum || nowCorNum >= waiting) return;
+        var manager = CoroutineManager.Singleton;
+        // Without a scheduler the URL stays queued; the next request tries to start a worker again.
+        if (manager is null) Debuger.Err("WWWLoader: no CoroutineManager to run the downloads");
+        else manager.startCoroutine(loadQueue());
+    }
+
+    /// <summary>The answer to a request that was never made, in a later frame like every other answer.</summary>
+    private static void Soon(Action answer)
+    {
+        var manager = CoroutineManager.Singleton;
+        if (manager is null) answer();
+        else manager.realTimeDelayCall(0, answer);
     }
 
     /// <summary>Bytes form: the callback gets the body, or null on failure. No cache, no priority.</summary>
@@ -300,7 +379,8 @@ public sealed class WWWLoader
     /// <summary>Starts a server request on <paramref name="lane"/>; the caller holds the lock on loadingList.</summary>
     private void StartLocked(Lane lane, string url, loadInfo info)
     {
-        var transfer = new Transfer(url, info, ServerRequest(url, info.version));
+        var file = info.filePath is { } path ? new FileDownload(path, info.fileMd5, info.fileFlush) : null;
+        var transfer = new Transfer(url, info, ServerRequest(url, info, file), file);
         lane.Current = transfer;
         // Not inline: the continuation takes the lock this caller holds.
         transfer.Request.Completion.ContinueWith(_ => OnArrived(lane, transfer), CancellationToken.None,
@@ -313,6 +393,8 @@ public sealed class WWWLoader
     /// </summary>
     private void OnArrived(Lane lane, Transfer transfer)
     {
+        // The check and the rename (or the delete) happen here, off the main thread, before anyone sees the file.
+        transfer.File?.Finish(string.IsNullOrEmpty(transfer.Request.Error));
         lock (loadingList)
         {
             if (lane.Current == transfer) lane.Current = null;
@@ -378,6 +460,7 @@ public sealed class WWWLoader
         Forget(transfer.Url);
         transfer.Request.Dispose();
         var info = transfer.Info;
+        // The file is deleted on the transfer's thread once the request has ended.
         CallComplete(info, transfer.Url, false, null);
         ClassCacheManager.Delete(ref info);
     }
@@ -392,7 +475,7 @@ public sealed class WWWLoader
         {
             Forget(url);
             Debuger.Err(error + "\n" + ForLog(url));
-            CallComplete(info, url, false, null);
+            CallComplete(info, url, false, null, transfer.File);
         }
         else if (request.Data is { } data && info.maxBytes > 0 && data.LongLength > info.maxBytes)
         {
@@ -404,7 +487,7 @@ public sealed class WWWLoader
         {
             CallUpdate(info, url, 1f);
             Forget(url);
-            CallComplete(info, url, true, request.Data ?? []);
+            CallComplete(info, url, true, request.Data ?? [], transfer.File);
         }
         ClassCacheManager.Delete(ref info);
     }
@@ -437,7 +520,7 @@ public sealed class WWWLoader
         }
         else
         {
-            request = ServerRequest(url, info.version);
+            request = ServerRequest(url, info);
         }
 
         yield return new ArrivalOrSeconds(request, PollSeconds);
@@ -500,7 +583,7 @@ public sealed class WWWLoader
             Debuger.Err("cache 转从服务器拉", cacheName, error);
             fromCache = false;
             request.Dispose();
-            request = ServerRequest(url, info.version);
+            request = ServerRequest(url, info);
             TryDelete(cachePath + cacheName);
             lastProgress = 0;
             lastBytes = 0;
@@ -510,8 +593,14 @@ public sealed class WWWLoader
         ClassCacheManager.Delete(ref done);
     }
 
-    private static WebRequest ServerRequest(string url, string? version) =>
-        WebRequest.Get(string.IsNullOrEmpty(version) ? url : url + "?" + version).Send();
+    /// <summary>A GET of the URL with its version, bounded by the record's limit before anything of the body is read.</summary>
+    private static WebRequest ServerRequest(string url, loadInfo info, FileDownload? file = null)
+    {
+        var request = WebRequest.Get(string.IsNullOrEmpty(info.version) ? url : url + "?" + info.version);
+        request.MaxBytes = info.maxBytes;
+        request.Sink = file;
+        return request.Send();
+    }
 
     /// <summary>
     /// Progress by the announced length; without one it still moves as bytes arrive (approaching, never reaching,
@@ -574,15 +663,25 @@ public sealed class WWWLoader
         }
     }
 
-    private static void CallUpdate(loadInfo info, string url, float progress)
+    private static void CallUpdate(loadInfo info, string url, float progress) =>
+        EachCallback(info.updateCb, cb => cb(url, progress, 0));
+
+    /// <summary>The completion of a record: its file callbacks get the download, the others the body.</summary>
+    private static void CallComplete(loadInfo info, string url, bool success, byte[]? data, FileDownload? file = null)
     {
-        if (info.updateCb is null) return;
-        // One caller's failing callback must not keep the others from theirs.
-        foreach (var cb in info.updateCb.GetInvocationList())
+        if (info.filePath is not null) EachCallback(info.fileCb, cb => cb(url, success, file));
+        else EachCallback(info.cmpCb, cb => cb(url, success, data));
+    }
+
+    /// <summary>Calls every caller's callback; one caller's failing callback must not keep the others from theirs.</summary>
+    private static void EachCallback<T>(T? callbacks, Action<T> call) where T : Delegate
+    {
+        if (callbacks is null) return;
+        foreach (var cb in callbacks.GetInvocationList())
         {
             try
             {
-                ((Action<string, float, ulong>)cb)(url, progress, 0);
+                call((T)cb);
             }
             catch (Exception e)
             {
@@ -591,27 +690,11 @@ public sealed class WWWLoader
         }
     }
 
-    private static void CallComplete(loadInfo info, string url, bool success, byte[]? data)
-    {
-        if (info.cmpCb is null) return;
-        foreach (var cb in info.cmpCb.GetInvocationList())
-        {
-            try
-            {
-                ((Action<string, bool, byte[]?>)cb)(url, success, data);
-            }
-            catch (Exception e)
-            {
-                Debuger.Err(e.Message, e.StackTrace);
-            }
-        }
-    }
-
-    /// <summary>A URL as log lines show it: without its query, which may carry versions or tokens.</summary>
+    /// <summary>A URL as log lines show it: without its query, which may carry versions or tokens, and with the device id masked.</summary>
     internal static string ForLog(string url)
     {
         var q = url.IndexOf('?');
-        return q < 0 ? url : url[..q];
+        return DeviceIdMask.Hide(q < 0 ? url : url[..q]);
     }
 
     private static void TryDelete(string path)

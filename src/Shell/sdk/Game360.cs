@@ -31,9 +31,8 @@ public static class Game360
     private static bool released;
     private static readonly Func<bool> quitHook = want2Quit;
 
-    /// <summary>The channel is "game360" and a hall can be there: on Windows always, on the desktop stand-in only with "-parentHWND".</summary>
-    public static bool Is360 =>
-        ChannelManager.ChannelName == "game360" && (Hall360Natives.Library.HallPresent || HasParentArgument());
+    /// <summary>The channel is "game360"; the channel alone decides, whether or not a hall is there.</summary>
+    public static bool Is360 => ChannelManager.ChannelName == "game360";
 
     public static string GameKey => Settings.Get(GameKeyKey, "ajjzmz");
 
@@ -136,13 +135,6 @@ public static class Game360
         }
         if (!get360Cmd) Debuger.Err("没有走360大厅启动游戏？？？");
         return new IntPtr(parentWndId);
-    }
-
-    private static bool HasParentArgument()
-    {
-        foreach (var arg in AppInfo.CommandLineArgs)
-            if (HallArgs.TryPair(arg, out var name, out _) && name == ParentArgument) return true;
-        return false;
     }
 
     private static bool want2Quit()

@@ -19,8 +19,6 @@ public static class PCBIReport
     /// <summary>Seconds a post may take before it fails.</summary>
     public const double TimeoutSeconds = 30;
 
-    private const string Masked = "***";
-
     private static string cacheUid = string.Empty;
 
     /// <summary>The last request posted; tests wait on it.</summary>
@@ -111,12 +109,7 @@ public static class PCBIReport
 
         outer["metricObjJsonStr"] = PCBIText.Write(inner);
         var body = PCBIText.Write(outer);
-
-        // The device id is the player's; the log shows the record without it.
-        inner["udId"] = Masked;
-        if (ios) inner["userId"] = Masked;
-        outer["metricObjJsonStr"] = PCBIText.Write(inner);
-        return (body, PCBIText.Write(outer));
+        return (body, DeviceIdMask.Hide(body));
     }
 
     /// <summary>The user id, found once: the hall's "id" argument on "qq_hall", the "uid" parameter on "game360", else "0".</summary>

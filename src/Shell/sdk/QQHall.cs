@@ -19,6 +19,9 @@ public sealed class QQHall
     /// <summary>Setting: the longest hall message taken, in bytes; a longer one is dropped.</summary>
     public const string MaxMessageBytesKey = "qqHall.maxMessageBytes";
 
+    /// <summary>Setting: how long the hall may take to answer the connect, in milliseconds.</summary>
+    public const string ConnectTimeoutMsKey = "qqHall.connectTimeoutMs";
+
     private static QQHall? _ins;
 
     private readonly Queue<TwoParam<string, byte[]>> msgQueue = new();
@@ -52,7 +55,10 @@ public sealed class QQHall
             Debuger.Err("QQHall: not connecting, the hall port must be a number from 1 to 65535 on this machine: " + address);
             return;
         }
-        var client = new WebSocketClient(url, Math.Max(1, Settings.GetInt(MaxMessageBytesKey, 1024 * 1024)));
+        // A hall that takes the connection but never answers the upgrade must not leave the client connecting for
+        // ever; the time runs on the engine's clock.
+        var client = new WebSocketClient(url, Math.Max(1, Settings.GetInt(MaxMessageBytesKey, 1024 * 1024)),
+            TimeSpan.FromMilliseconds(Math.Max(1, Settings.GetInt(ConnectTimeoutMsKey, 10000))), GameTime.Clock);
         client.Opened += () => Debuger.Log("webSocket connected " + client.Url);
         client.Message += OnMessage;
         client.Closed += reason => Debuger.Err("webSocket Closed. Reason:" + reason);

@@ -31,4 +31,24 @@ public class Md5Tests
         Assert.Equal(System.Security.Cryptography.MD5.HashData(data), room[2..18]);
         Assert.Throws<ArgumentException>(() => Md5.HashData(data, new byte[15]));
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(63)]
+    [InlineData(64)]
+    [InlineData(65)]
+    [InlineData(65536)]
+    public void Pieces_of_any_size_give_the_digest_of_the_whole(int piece)
+    {
+        var data = new byte[200_003];
+        new Random(piece).NextBytes(data);
+        foreach (int length in new[] { 0, 1, 56, 64, 129, data.Length })
+        {
+            var md5 = new IncrementalMd5();
+            for (int at = 0; at < length; at += piece) md5.Append(data.AsSpan(at, Math.Min(piece, length - at)));
+            Assert.Equal(length, md5.Length);
+            Assert.Equal(Md5.HashData(data.AsSpan(0, length)), md5.Finish());
+        }
+    }
 }

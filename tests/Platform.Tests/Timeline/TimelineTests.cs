@@ -30,7 +30,11 @@ public sealed class TimelineTests : IDisposable
 {
     private readonly HeadlessHost host = new();
 
-    public TimelineTests() => RecordingClipAsset.Log.Clear();
+    public TimelineTests()
+    {
+        EngineAssemblies.Register(typeof(RecordingClipAsset).Assembly);
+        RecordingClipAsset.Log.Clear();
+    }
 
     public void Dispose() => host.Dispose();
 
@@ -64,7 +68,7 @@ public sealed class TimelineTests : IDisposable
         RecordingClipAsset.Log.Clear();
         host.Run(2, 0.25f); // 0.5: A's end is reached while playing
         host.Step(0.25f);  // 0.75: B lay wholly inside this step, and the timeline is over
-        Assert.Equal(["A:end Playing", "B:play@0.75 for 0.1", "B:end Playing"], RecordingClipAsset.Log);
+        Assert.Equal(["A:end Paused", "B:play@0.75 for 0.1", "B:end Paused"], RecordingClipAsset.Log);
         Assert.Equal(1, stops);
         Assert.Null(player.Graph);
         Assert.Equal(0, player.Time);

@@ -138,6 +138,35 @@ public class UiToolkitTests
         Assert.Equal(new[] { "aa bb ", "cc" }, words.Select(l => string.Concat(l.Runs.Select(r => r.Text))));
         var cjk = TextLayout.Break(RichText.Parse("日志已保存到", Color.White), 20, null, 40, Measure);
         Assert.Equal(new[] { "日志已保", "存到" }, cjk.Select(l => string.Concat(l.Runs.Select(r => r.Text))));
+        var path = TextLayout.Break(RichText.Parse("/data/users/x is bad", Color.White), 20, null, 80, Measure);
+        Assert.Equal(new[] { "/data/", "users/x ", "is bad" }, path.Select(l => string.Concat(l.Runs.Select(r => r.Text))));
+    }
+
+    [Theory]
+    [InlineData("one\r\ntwo\rthree\nfour", "one|two|three|four")]
+    [InlineData("a\r\n\r\nb", "a||b")]
+    [InlineData("end\r", "end|")]
+    public void Every_kind_of_line_end_breaks_the_line_and_none_is_drawn(string text, string lines)
+    {
+        Vector2 Measure(string t, float s, string? f) => new(t.Length * s * 0.5f, s);
+        var broken = TextLayout.Break(RichText.Parse(text, Color.White), 20, null, 0, Measure);
+        Assert.Equal(lines.Split('|'), broken.Select(l => string.Concat(l.Runs.Select(r => r.Text))));
+    }
+
+    [Theory]
+    // 10 characters at size 20 are 100 units wide; the box is 100 wide and 50 high, line spacing 1.2.
+    [InlineData("0123456789", 20, 20)]
+    // Two lines at 20 need 44 units: still fits.
+    [InlineData("0123456789 0123456789", 20, 20)]
+    // Three lines at 20 need 68: shrunk until three lines fit (3.4 x size = 50).
+    [InlineData("0123456789 0123456789 0123456789", 20, 14.7f)]
+    // Far too long: the smallest size, the rest is clipped.
+    [InlineData("0123456789 0123456789 0123456789 0123456789 0123456789 0123456789 0123456789 0123456789", 20, 12)]
+    public void A_text_shrinks_to_its_box_down_to_the_smallest_size(string text, float size, float fitted)
+    {
+        Vector2 Measure(string t, float s, string? f) => new(t.TrimEnd().Length * s * 0.5f, s);
+        float got = TextLayout.FitSize(RichText.Parse(text, Color.White), size, 12, null, 100, 50, 1.2f, true, Measure);
+        Assert.InRange(got, fitted - 0.3f, fitted + 0.01f);
     }
 
     [Fact]

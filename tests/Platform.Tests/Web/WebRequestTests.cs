@@ -152,6 +152,58 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Contains("plain http refused", remote.Error);
     }
 
+    private sealed class Collect : IBodySink
+    {
+        public readonly MemoryStream Bytes = new();
+        public int Pieces;
+        public void Write(ReadOnlySpan<byte> chunk)
+        {
+            Pieces++;
+            Bytes.Write(chunk);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_request_s_own_bound_refuses_an_announced_length_before_reading_and_stops_a_body_without_one(bool sink, bool noLength)
+    {
+        // The announced length alone must fail it: the server sends no byte of the body and holds the connection.
+        server.SetFault("/ab/a.9", new FaultPlan { StallAfterBytes = noLength ? -1 : 0, NoContentLength = noLength });
+        var request = WebRequest.Get(server.BaseUrl + "ab/a.9");
+        request.MaxBytes = 10_000;
+        if (sink) request.Sink = new Collect();
+        Run(request);
+
+        Assert.Contains("body larger than 10000 bytes", request.Error);
+        Assert.InRange((long)request.DownloadedBytes, 0, 10_000);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sink_gets_the_whole_body_in_order_bounded_by_the_request_alone(bool noLength)
+    {
+        var big = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 11 % 253)).ToArray();
+        File.WriteAllBytes(Path.Combine(root, "ab", "big.9"), big);
+        server.SetFault("/ab/big.9", new FaultPlan { NoContentLength = noLength });
+        // The in-memory bound does not apply to a body that goes to a sink with a bound of its own.
+        Settings.Set("web.maxBodyBytes", "1000");
+        var sink = new Collect();
+        var request = WebRequest.Get(server.BaseUrl + "ab/big.9");
+        request.Sink = sink;
+        request.MaxBytes = big.Length;
+        Run(request);
+
+        Assert.Null(request.Error);
+        Assert.Equal(big, sink.Bytes.ToArray());
+        Assert.InRange(sink.Pieces, 5, 300);
+        Assert.Empty(request.Data!);
+        Assert.Equal((ulong)big.Length, request.DownloadedBytes);
+    }
+
     [Theory]
     [InlineData("https://cdn.example.com/a", false, true, true)]
     [InlineData("http://127.0.0.1:8080/a", false, true, true)]

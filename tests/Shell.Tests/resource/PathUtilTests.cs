@@ -228,6 +228,29 @@ public sealed class PathUtilTests : IDisposable
         Assert.Equal("one"u8.ToArray(), PathUtil.Unzip(Zip("7413", false, ("first", "one"u8.ToArray()), ("second", "two"u8.ToArray()))));
     }
 
+    [Fact]
+    public void Unzip_memory_follows_the_inflated_bytes_not_the_declared_size()
+    {
+        // Beyond the first allocation, so the output grows several times, with and without a declared size.
+        var data = Enumerable.Range(0, 700_000).Select(i => (byte)(i * 13 % 251)).ToArray();
+        Assert.Equal(data, PathUtil.Unzip(Zip("7413", ("a", data))));
+        Assert.Equal(data, PathUtil.Unzip(Zip("7413", false, ("a", data))));
+
+        // A small archive whose header declares 200 MiB: refused without allocating what it declares.
+        var output = new MemoryStream();
+        using (var zip = new ZipOutputStream(output) { Password = "7413", UseZip64 = UseZip64.Off, IsStreamOwner = false })
+        {
+            zip.PutNextEntry(new ZipEntry("a"));
+            zip.Write(new byte[100]);
+        }
+        var archive = output.ToArray();
+        // The uncompressed size of the local header.
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(archive.AsSpan(22), 200 * 1024 * 1024);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Throws<InvalidDataException>(() => PathUtil.Unzip(archive));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 1024 * 1024);
+    }
+
     public static TheoryData<string> DamagedArchives => new()
     {
         "half",

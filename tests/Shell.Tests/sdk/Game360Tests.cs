@@ -57,7 +57,8 @@ public sealed class Game360Tests : IDisposable
         Assert.False(world.Host.QuitRequested);
         Assert.Single(world.Lines(LogType.Error), l => l == "没有走360大厅启动游戏？？？");
         Assert.DoesNotContain(world.AllLines(), l => l.Contains("hidden-value", StringComparison.Ordinal));
-        Assert.False(Game360.Is360);
+        // The channel alone decides.
+        Assert.True(Game360.Is360);
     }
 
     [Fact]

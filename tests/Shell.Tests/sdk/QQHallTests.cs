@@ -126,6 +126,77 @@ public sealed class QQHallTests
         Assert.False(QQHall.Ins.IsConnected());
     }
 
+    [Theory]
+    [InlineData("CloseConnection")]
+    [InlineData("Connect2QQ")]
+    public void A_command_sent_right_before_the_connection_closes_still_leaves(string close)
+    {
+        using var world = new HallWorld("qq_hall");
+        world.Args = HallArgs(world);
+        var hall = Connected(world);
+        var peer = world.Peer();
+
+        hall.DoCmd("{\"cmd\":\"last\"}");
+        if (close == "CloseConnection") hall.CloseConnection();
+        else hall.Connect2QQ();
+
+        Assert.Equal("{\"cmd\":\"last\"}", HallWorld.Await(peer.ReceiveAsync(TimeSpan.FromSeconds(5))));
+        Assert.StartsWith("client closed", HallWorld.Await(peer.Ended), StringComparison.Ordinal);
+        Assert.DoesNotContain(world.Lines(LogType.Error), l => l.StartsWith("webSocket Error send failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_command_cut_off_with_its_connection_is_logged_if_it_did_not_leave()
+    {
+        using var world = new HallWorld("qq_hall");
+        world.Args = HallArgs(world);
+        var hall = Connected(world);
+        var peer = world.Peer();
+
+        hall.DoCmd("{\"cmd\":\"cut\"}");
+        QQHall.Reset(); // the connection is cut at once, without a closing handshake
+
+        bool arrived = HallWorld.Await(peer.ReceiveAsync(TimeSpan.FromSeconds(2))) is not null;
+        Assert.True(arrived || world.StepUntil(() => world.Lines(LogType.Error).Any(l => l.StartsWith("webSocket Error send failed", StringComparison.Ordinal))),
+            "the command neither left nor was reported");
+    }
+
+    [Theory]
+    [InlineData(null, 10.0)]
+    [InlineData("2500", 2.5)]
+    public void A_hall_that_never_answers_the_upgrade_times_out_with_the_error_and_the_close(string? setting, double seconds)
+    {
+        using var world = new HallWorld("qq_hall");
+        if (setting is not null) Settings.Set(QQHall.ConnectTimeoutMsKey, setting);
+        // Takes the TCP connection and then says nothing.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        try
+        {
+            var accepted = listener.AcceptTcpClientAsync();
+            world.Args = ["id=1", "port=" + ((System.Net.IPEndPoint)listener.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture)];
+            QQHall.Ins.Connect2QQ();
+            using var quiet = HallWorld.Await(accepted);
+            bool Ended() => world.Lines(LogType.Error).Any(l => l.StartsWith("webSocket Closed. Reason:", StringComparison.Ordinal));
+
+            // Just short of the time-out on the engine's clock, the client is still connecting.
+            for (double t = 0; t < seconds - 0.1; t += 0.05) world.Host.Step(0.05f);
+            Thread.Sleep(100);
+            world.Host.Step(0);
+            Assert.False(Ended());
+
+            Assert.True(world.StepUntil(Ended));
+            var ms = (seconds * 1000).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Contains("webSocket Error connect timed out after " + ms + " ms", world.Lines(LogType.Error));
+            Assert.Contains("webSocket Closed. Reason:connect timed out", world.Lines(LogType.Error));
+            Assert.False(QQHall.Ins.IsConnected());
+        }
+        finally
+        {
+            listener.Stop();
+        }
+    }
+
     [Fact]
     public void A_command_before_the_connection_is_logged_and_dropped()
     {

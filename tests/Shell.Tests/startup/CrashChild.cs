@@ -8,7 +8,26 @@ namespace Shell.Tests.startup;
 /// </summary>
 internal static class CrashChild
 {
-    public sealed record Run(bool Killed, int ExitCode, string Output);
+    public sealed record Run(bool Killed, int ExitCode, string Output, int Pid)
+    {
+        /// <summary>
+        /// Puts into each folder the shell writes atomically the temporary file a kill inside a write there leaves
+        /// (named as this child's writer names it); whether the kill came inside one is a matter of luck.
+        /// </summary>
+        public void LeaveTemporaryFiles(string data)
+        {
+            foreach (var target in new[] { "prefs.json", "config/force.conf", "config/LocalConfig.json", "force/hero.9", "force/english/login.9", "ab/hero_002.9" })
+            {
+                var path = Path.Combine(data, target + "." + Pid + ".1.tmp");
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllBytes(path, [1, 2, 3]);
+            }
+        }
+    }
+
+    /// <summary>Temporary files of the atomic writer anywhere under <paramref name="data"/>.</summary>
+    public static string[] TemporaryFiles(string data) =>
+        Directory.GetFiles(data, "*.tmp", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(data, f)).ToArray();
 
     public static Run Start(IEnumerable<string> args, string? stopAt)
     {
@@ -17,6 +36,7 @@ internal static class CrashChild
         foreach (var arg in args) start.ArgumentList.Add(arg);
         if (stopAt is not null) start.ArgumentList.Add(stopAt);
         using var child = Process.Start(start)!;
+        var pid = child.Id;
         var output = new System.Text.StringBuilder();
         bool killed = false;
         var stopLine = "STEP " + stopAt;
@@ -43,7 +63,7 @@ internal static class CrashChild
             Assert.Fail("the child did not end:\n" + output);
         }
         child.WaitForExit();
-        lock (output) return new Run(killed, child.ExitCode, output.ToString());
+        lock (output) return new Run(killed, child.ExitCode, output.ToString(), pid);
     }
 
     /// <summary>The child's build beside this test build (same configuration).</summary>

@@ -69,8 +69,8 @@ internal sealed class FileListWorld : IDisposable
         return padded;
     }
 
-    /// <summary>Writes the files under "FOLDER/VER/" and the list "FOLDER/list.json" naming them (an entry's listed size may be overridden).</summary>
-    public void Publish(string folder, IEnumerable<Listed> files, Func<Listed, long>? listedSize = null, bool withUrls = true)
+    /// <summary>Writes the files under "FOLDER/VER/" and the list "FOLDER/list.json" naming them (an entry's listed size may be overridden, null leaves it out).</summary>
+    public void Publish(string folder, IEnumerable<Listed> files, Func<Listed, long?>? listedSize = null, bool withUrls = true)
     {
         var list = JsonData.NewArray();
         foreach (var f in files)
@@ -80,7 +80,8 @@ internal sealed class FileListWorld : IDisposable
             entry["res"] = f.Res;
             entry["md5"] = f.Md5;
             entry["ver"] = f.Ver;
-            entry["size"] = listedSize?.Invoke(f) ?? f.Bytes.Length;
+            long? size = listedSize is null ? f.Bytes.Length : listedSize(f);
+            if (size is { } listed) entry["size"] = listed;
             entry["level"] = f.Level;
             list.Add(entry);
         }
@@ -113,7 +114,7 @@ internal sealed class FileListWorld : IDisposable
     public void Dispose()
     {
         StartupTip.SetView(null, null, null);
-        StartupTip.Quit = AppInfo.Quit;
+        StartupTip.Quit = StartupTip.EndGame;
         ForceFileList.ResetForTests();
         BackFileList.ResetForTests();
         LanguageFileList.ResetForTests();

@@ -27,11 +27,15 @@ internal class StartupWorld : IDisposable
         BuiltInRoot = Directory.CreateTempSubdirectory(prefix + "-builtin-").FullName;
     }
 
-    /// <summary>Starts a run: fresh singletons, a new host on the same folders, a scheduler and the console recorded.</summary>
+    /// <summary>
+    /// Starts a run: a new host on the same folders, then fresh singletons (so none of them can find any other
+    /// folder), a scheduler and the console recorded. No router exists until the run makes one.
+    /// </summary>
     protected virtual void Begin()
     {
-        ResetSingletons();
+        DefaultDataFolder.AssertUntouched("before this run");
         Host = new HeadlessHost(Data, BuiltInRoot);
+        ResetSingletons();
         new SceneObject("[CoroutineManager]").AddComponent<CoroutineManager>();
         EngineConsole.LogMessageReceived += OnLog;
         Debuger.Enabled = true;
@@ -128,7 +132,7 @@ internal class StartupWorld : IDisposable
         BackFileList.ResetForTests();
         LanguageFileList.ResetForTests();
         ABDownLoader.ResetForTests();
-        ABManager.ResetForTests(null);
+        ABManager.ForgetForTests();
         ResManager.ResetForTests();
         ResourceWorld.ResetSources();
         ResDepManager.IsUnderMark = () => VersionConfig.IsUnderMark;
@@ -137,7 +141,7 @@ internal class StartupWorld : IDisposable
         AndroidBrigde.Reset();
         PathUtil.ByteCode = null!;
         StartupTip.SetView(null, null, null);
-        StartupTip.Quit = AppInfo.Quit;
+        StartupTip.Quit = StartupTip.EndGame;
     }
 
     public void Dispose()
@@ -151,5 +155,6 @@ internal class StartupWorld : IDisposable
             try { Directory.Delete(dir, true); }
             catch (IOException) { }
         }
+        DefaultDataFolder.AssertUntouched("during this run");
     }
 }

@@ -122,6 +122,14 @@ public sealed class ContentServer : IAsyncDisposable
             context.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
+        if (plan is null && !path.EndsWith(".json", StringComparison.Ordinal))
+        {
+            // Served as it is (only documents are rewritten): straight from the disk, so a large file never sits in memory.
+            context.Response.ContentType = "application/octet-stream";
+            context.Response.ContentLength = new FileInfo(file).Length;
+            if (!head) await context.Response.SendFileAsync(file, context.RequestAborted).ConfigureAwait(false);
+            return;
+        }
         var body = LauncherEndpoints.Rewrite(path, await File.ReadAllBytesAsync(file, context.RequestAborted).ConfigureAwait(false), BaseUrl);
         body = Lists.Rewrite(path, body);
         if (Scenario is not null) body = Scenario.Rewrite(path, body);
