@@ -60,15 +60,8 @@ public class CubeSceneBenchmarks
         var (vertex, fragment) = Platform.Shader.Find("Engine/Lit")!.Passes[0].Sources([]);
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("the lit shader did not compile");
-        int* locs = shader.Locs;
-        locs[(int)ShaderLocationIndex.VertexPosition] = 0;
-        locs[(int)ShaderLocationIndex.VertexTexcoord01] = 1;
-        locs[(int)ShaderLocationIndex.VertexNormal] = 2;
-        locs[(int)ShaderLocationIndex.VertexColor] = 3;
-        locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "_MatrixMVP");
-        locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocation(shader, "_ObjectToWorld");
-        locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "_NormalMatrix");
-        locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(shader, "_MainTex");
+        RaylibGraphics.BindEngineLocations(shader);
+        shader.Locs[(int)ShaderLocationIndex.MapAlbedo] = Raylib.GetShaderLocation(shader, "_MainTex");
         return shader;
     }
 
