@@ -17,17 +17,12 @@ public class ThreadHandler
         }
     }
 
-    private static readonly List<ThreadHandler> m_threadList = new();
-
     // Set on a worker thread whose own job called Stop: that worker drains the queues itself once the job
     // has returned, since it cannot wait for its own end.
     [ThreadStatic] private static bool t_stopFromOwnJob;
 
-    private volatile bool m_running;
+    private readonly WorkerSlot<ThreadHandler> m_slot;
     private volatile bool m_doing;
-    private volatile Thread? m_thread;
-    // A worker that was stopped from one of its own jobs and may still be draining; its successor waits for it.
-    private volatile Thread? m_retiring;
     private readonly Queue<Handler> m_queue = new();
     private readonly Queue<Handler> m_addQueue = new();
     private long m_freeAutoStopTimeout;
@@ -38,31 +33,23 @@ public class ThreadHandler
     public ThreadHandler(int sleepSpace)
     {
         sleepTime = sleepSpace;
-        m_thread = NewThread(null);
-        lock (m_threadList) m_threadList.Add(this);
+        m_slot = new WorkerSlot<ThreadHandler>(this, "ThreadHandler", Wake, () => sleepTime);
     }
 
-    public bool IsRunning => m_running;
+    public bool IsRunning => m_slot.IsRunning;
 
     /// <summary>True when the worker's own queue is empty and no job runs; jobs not yet handed over do not count.</summary>
     public bool IsFree => m_queue.Count == 0 && !m_doing;
 
     internal long FreeAutoStopTimeout => m_freeAutoStopTimeout;
-    internal Thread? WorkerThread => m_thread;
-    internal static int ListedCount { get { lock (m_threadList) return m_threadList.Count; } }
+    internal Thread? WorkerThread => m_slot.Worker;
+    internal static int ListedCount => WorkerSlot<ThreadHandler>.ListedCount;
 
     public void Start(long freeAutoStopTimeout)
     {
-        if (m_running) return;
+        if (m_slot.IsRunning) return;
         m_freeAutoStopTimeout = freeAutoStopTimeout;
-        m_running = true;
-        if (m_thread is null)
-        {
-            m_thread = NewThread(m_retiring);
-            m_retiring = null;
-            lock (m_threadList) m_threadList.Add(this);
-        }
-        m_thread.Start();
+        m_slot.Start();
     }
 
     public void PushHandler(Action<object?>? handler, object? param)
@@ -78,66 +65,32 @@ public class ThreadHandler
     /// </summary>
     public void Stop()
     {
-        if (!m_running) return;
-        Thread? worker = m_thread;
-        bool fromOwnJob = worker == Thread.CurrentThread;
-        // A job's Stop races with a Start on the controlling thread: the retiring worker is named before the
-        // handler reads as stopped, so that Start's new worker waits for it instead of sharing its queue.
-        if (fromOwnJob) m_retiring = worker;
-        m_thread = null;
-        m_running = false;
-        if (fromOwnJob)
+        switch (m_slot.Stop())
         {
-            t_stopFromOwnJob = true;
-            return;
+            case WorkerStop.FromOwnThread: t_stopFromOwnJob = true; break;
+            case WorkerStop.Joined: Drain(); break;
         }
-        worker?.Join();
-        Drain();
     }
 
     public static void StopAll()
     {
-        ThreadHandler[] handlers;
-        lock (m_threadList)
-        {
-            handlers = m_threadList.ToArray();
-            m_threadList.RemoveRange(0, handlers.Length);
-        }
-        foreach (var handler in handlers)
-            if (handler.m_running) handler.Stop();
+        WorkerSlot<ThreadHandler>.StopAll(handler => handler.Stop());
         ThreadLoopHandler.StopAll();
     }
 
-    private Thread NewThread(Thread? predecessor)
+    /// <summary>One wake-up: hand the pushed jobs over and run at most one; false ends the worker.</summary>
+    private bool Wake()
     {
-        // Background threads: a worker never keeps the application alive after quit.
-        var thread = new Thread(() => Loop(predecessor)) { IsBackground = true, Name = "ThreadHandler" };
-        return thread;
-    }
-
-    private void Loop(Thread? predecessor)
-    {
-        predecessor?.Join();
-        Thread self = Thread.CurrentThread;
-        while (m_running && m_thread == self)
-        {
-            lock (m_addQueue)
-                while (m_addQueue.Count > 0) m_queue.Enqueue(m_addQueue.Dequeue());
-            if (m_queue.Count > 0)
-            {
-                m_doing = true;
-                m_queue.Dequeue().Run();
-                m_doing = false;
-                if (t_stopFromOwnJob)
-                {
-                    t_stopFromOwnJob = false;
-                    Drain();
-                    return;
-                }
-            }
-            // A negative sleep would throw on the worker and end the process; it counts as none.
-            Thread.Sleep(Math.Max(0, sleepTime));
-        }
+        lock (m_addQueue)
+            while (m_addQueue.Count > 0) m_queue.Enqueue(m_addQueue.Dequeue());
+        if (m_queue.Count == 0) return true;
+        m_doing = true;
+        m_queue.Dequeue().Run();
+        m_doing = false;
+        if (!t_stopFromOwnJob) return true;
+        t_stopFromOwnJob = false;
+        Drain();
+        return false;
     }
 
     private void Drain()

@@ -3,15 +3,10 @@ namespace Framework;
 /// <summary>Runs one callback over and over on a thread of its own, sleeping <see cref="sleepTime"/> ms between runs.</summary>
 public class ThreadLoopHandler
 {
-    private static readonly List<ThreadLoopHandler> m_threadList = new();
-
     /// <summary>Milliseconds slept after every run.</summary>
     public int sleepTime;
 
-    private volatile bool m_running;
-    private volatile Thread? m_thread;
-    // A thread stopped from inside its own callback; its successor waits for it so that runs never overlap.
-    private Thread? m_retiring;
+    private readonly WorkerSlot<ThreadLoopHandler> m_slot;
     private volatile object? param;
     private readonly Action<object?>? action;
 
@@ -19,72 +14,30 @@ public class ThreadLoopHandler
     {
         action = handler;
         sleepTime = sleepSpace;
-        lock (m_threadList) m_threadList.Add(this);
-        m_thread = NewThread(null);
+        m_slot = new WorkerSlot<ThreadLoopHandler>(this, "ThreadLoopHandler", Run, () => sleepTime);
     }
 
-    public bool IsRunning => m_running;
+    public bool IsRunning => m_slot.IsRunning;
 
-    internal Thread? WorkerThread => m_thread;
+    internal Thread? WorkerThread => m_slot.Worker;
 
-    public void Start()
-    {
-        if (m_running) return;
-        m_running = true;
-        if (m_thread is null)
-        {
-            m_thread = NewThread(m_retiring);
-            m_retiring = null;
-            lock (m_threadList) m_threadList.Add(this);
-        }
-        m_thread.Start();
-    }
+    public void Start() => m_slot.Start();
 
     public void SetParam(object? obj) => param = obj;
 
     /// <summary>Stops the loop and waits for its thread; from inside the callback it only stops the loop.</summary>
-    public void Stop()
-    {
-        if (!m_running) return;
-        m_running = false;
-        Thread? thread = m_thread;
-        m_thread = null;
-        if (thread == Thread.CurrentThread)
-        {
-            m_retiring = thread;
-            return;
-        }
-        thread?.Join();
-    }
+    public void Stop() => m_slot.Stop();
 
-    public static void StopAll()
-    {
-        ThreadLoopHandler[] handlers;
-        lock (m_threadList)
-        {
-            handlers = m_threadList.ToArray();
-            m_threadList.RemoveRange(0, handlers.Length);
-        }
-        foreach (var handler in handlers) handler.Stop();
-    }
+    public static void StopAll() => WorkerSlot<ThreadLoopHandler>.StopAll(handler => handler.Stop());
 
-    private Thread NewThread(Thread? predecessor) =>
-        // Background thread: a loop never keeps the application alive after quit.
-        new(() => Loop(predecessor)) { IsBackground = true, Name = "ThreadLoopHandler" };
-
-    private void Loop(Thread? predecessor)
+    /// <summary>One run of the callback with the current argument; a failing run is logged and the loop goes on.</summary>
+    private bool Run()
     {
-        predecessor?.Join();
-        Thread self = Thread.CurrentThread;
-        while (m_running && m_thread == self)
+        if (action is not null)
         {
-            if (action is not null)
-            {
-                try { action(param); }
-                catch (Exception e) { Debuger.Err(e.ToString()); }
-            }
-            // A negative sleep would throw on the worker and end the process; it counts as none.
-            Thread.Sleep(Math.Max(0, sleepTime));
+            try { action(param); }
+            catch (Exception e) { Debuger.Err(e.ToString()); }
         }
+        return true;
     }
 }

@@ -7,9 +7,11 @@ namespace Shell;
 /// <summary>
 /// Fetches single bundle files during play into the background folder: requests are merged by file key, at
 /// most <see cref="MaxCoroutineNum"/> worker routines download at once, important requests go to the head of the
-/// queue, every file's MD5 is checked and the file is written on a worker thread under <see cref="wirteLock"/>.
-/// Exactly one of the two callbacks of a request runs, unless downloading is switched off or cleared first.
-/// Main thread only, except the write job.
+/// queue. A body streams into a temporary file beside its target as it arrives (<see cref="FileDownload"/>), its MD5
+/// computed on the transfer's thread; the write thread then flushes and renames it, or deletes it at once when it
+/// fails its MD5, and posts the result under <see cref="wirteLock"/>. No bundle is ever made from downloaded bytes
+/// that were not installed. Exactly one of the two callbacks of a request runs, unless downloading is switched off
+/// or cleared first. Main thread only, except the transfers and the write job.
 /// </summary>
 public class ABDownLoader
 {
@@ -26,7 +28,7 @@ public class ABDownLoader
     // Keyed by file key (folder + "/" + name), so one name in two language folders stays two files.
     private readonly Dictionary<string, FileEntry> backFileMap = new(StringComparer.Ordinal);
     public Action<string>? OnWriteComplete;
-    private readonly Dictionary<string, byte[]> writingMap = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SaveInfo> writingMap = new(StringComparer.Ordinal);
     private readonly Dictionary<string, WriteInfo> wroteMap = new(StringComparer.Ordinal);
     private readonly Dictionary<string, LoaderCb> loadingMap = new(StringComparer.Ordinal);
     private readonly List<long> corIdList = new();
@@ -35,6 +37,8 @@ public class ABDownLoader
     public bool WriteFileInBackThread = true;
     private bool _downloadEnable;
     private readonly object wirteLock = new();
+    // Counts the clears, under wirteLock: a download sent before the last clear is reported by no one.
+    private int generation;
 
     public static ABDownLoader Singleton => instance ??= new ABDownLoader();
 
@@ -74,8 +78,8 @@ public class ABDownLoader
 
     /// <summary>
     /// Requests one registered file by name or folder/name ("abc" and "abc.9" are one file). The success callback
-    /// gets (name, folder); the failure callback (name, folder, bundle) with a bundle only after a verified file
-    /// could not be written.
+    /// gets (name, folder); the failure callback (name, folder, bundle) always without a bundle: bytes that failed their
+    /// MD5 are never made into one, and a file that could not be written is not in memory to make one of.
     /// </summary>
     public void Load(string resName, Action<string, string?>? successCb, Action<string, string?, Bundle?>? failedCb, bool important)
     {
@@ -148,6 +152,13 @@ public class ABDownLoader
     public void ClearAll()
     {
         SetDownloadEnable(false);
+        lock (wirteLock)
+        {
+            // The routines that would report the downloads on their way stop here: what those post later is
+            // dropped, and results already posted are marked reported.
+            generation++;
+            foreach (var info in wroteMap.Values) info.deal = true;
+        }
         writingMap.Clear();
         toLoadList.Clear();
         loadingMap.Clear();
@@ -196,12 +207,22 @@ public class ABDownLoader
         // The base carries a "{0}" version placeholder, replaced literally.
         var url = PathUtil.GetServerPath(Placeholders.Fill(getDownloadUrl(), entry.version), key) + "?" +
                   entry.version.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // A missing MD5 matches no body.
+        var download = new FileDownload(PathUtil.GetBackABPath(key), entry.md5 ?? string.Empty, flushToDisk: true);
+        int sent;
+        lock (wirteLock) sent = generation;
+        var job = new SaveInfo { download = download, file = entry, generation = sent };
+        if (WriteFileInBackThread && !thHandler.IsRunning) thHandler.Start(600000);
         var request = WebRequest.Get(url);
         request.StallTimeout = StallSeconds;
+        request.Sink = download;
         request.Send();
-        while (!request.IsDone) yield return null;
+        // Settled from the transfer's thread, whatever becomes of this routine: a cleared download leaves no file behind.
+        var arrived = request.Completion.ContinueWith(_ => OnArrived(request, job), CancellationToken.None,
+            TaskContinuationOptions.None, TaskScheduler.Default);
+        while (!arrived.IsCompleted) yield return null;
 
-        if (request.Error is not null)
+        if (request.Error is not null && download.Failure is null)
         {
             Debuger.Err(request.Error, url);
             if (loadingMap.Remove(key, out var cb)) Report(() => cb.failedCb?.Invoke(entry.resName, entry.folder, null));
@@ -210,22 +231,7 @@ public class ABDownLoader
             yield break;
         }
 
-        var bytes = request.Data ?? [];
-        if (!writingMap.ContainsKey(key))
-        {
-            writingMap[key] = bytes;
-            var job = new SaveInfo { data = bytes, file = entry, diskPath = PathUtil.GetBackABPath(key) };
-            if (WriteFileInBackThread)
-            {
-                if (!thHandler.IsRunning) thHandler.Start(600000);
-                thHandler.PushHandler(save, job);
-            }
-            else
-            {
-                save(job);
-            }
-        }
-
+        writingMap[key] = job;
         int result;
         while (true)
         {
@@ -250,51 +256,50 @@ public class ABDownLoader
         }
         else
         {
-            // Bytes that failed their MD5 are never made into a bundle; a verified file that could not be
-            // written still serves the requester from memory.
-            Bundle? bundle = result == Result_SaveDisk_Failed && done.failedCb is not null ? Bundle.LoadFromMemory(bytes) : null;
-            Report(() => done.failedCb?.Invoke(entry.resName, entry.folder, bundle));
+            // Bytes that failed their MD5 are never made into a bundle and are already deleted; a file that could
+            // not be written is not in memory to make one of.
+            Report(() => done.failedCb?.Invoke(entry.resName, entry.folder, null));
         }
         request.Dispose();
         yield return null;
     }
 
-    /// <summary>The write job, on the write thread (or at once when background writing is off).</summary>
+    /// <summary>
+    /// On the transfer's thread once the request has ended: a body that arrived, or one whose file failed, goes to
+    /// the write job; after a network failure the partial file is deleted here and the routine reports the error.
+    /// </summary>
+    private void OnArrived(WebRequest request, SaveInfo job)
+    {
+        job.received = request.Error is null;
+        if (!job.received && job.download.Failure is null)
+        {
+            job.download.Finish(received: false);
+            return;
+        }
+        if (WriteFileInBackThread) thHandler.PushHandler(save, job);
+        else save(job);
+    }
+
+    /// <summary>The write job, on the write thread (or at once on the transfer's thread when background writing is off).</summary>
     private void save(object? param)
     {
         var job = (SaveInfo)param!;
-        var md5 = PathUtil.GetMd5(job.data);
+        var download = job.download;
+        // The MD5 was computed as the body arrived: this ends it, then flushes and renames the file, or deletes it
+        // when it failed its MD5 or its write. Outside the lock, so that the main thread's poll never waits for the disk.
+        download.Finish(job.received);
+        int result = download.Installed ? Result_Success
+            : download.Failure is not null ? Result_SaveDisk_Failed
+            : Result_Md5_Error;
+        if (download.Failure is { } failure) Debuger.Err("ab写入失败", download.Path, failure.Message);
         lock (wirteLock)
         {
-            int result;
-            if (!string.Equals(md5, job.file.md5, StringComparison.Ordinal))
-            {
-                result = Result_Md5_Error;
-            }
-            else
-            {
-                try
-                {
-                    // Temporary file and rename: a crash never leaves a half-written bundle under the real name.
-                    AtomicFile.WriteAllBytes(job.diskPath, job.data);
-                    result = Result_Success;
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-                {
-                    Debuger.Err("ab写入失败", job.diskPath, e.Message);
-                    result = Result_SaveDisk_Failed;
-                }
-            }
+            // Cleared on its way: nobody reports it.
+            if (job.generation != generation) return;
             var key = job.file.FileKey;
-            if (wroteMap.TryGetValue(key, out var info))
-            {
-                info.deal = false;
-                info.result = result;
-            }
-            else
-            {
-                wroteMap[key] = new WriteInfo { deal = false, result = result };
-            }
+            if (!wroteMap.TryGetValue(key, out var info)) wroteMap[key] = info = new WriteInfo();
+            info.deal = false;
+            info.result = result;
         }
     }
 
@@ -316,11 +321,13 @@ public class ABDownLoader
         public Action<string, string?, Bundle?>? failedCb;
     }
 
+    /// <summary>One write job: the download streaming into its temporary file, whether its whole body arrived, and the clear it was sent after.</summary>
     public sealed class SaveInfo
     {
-        public byte[] data = [];
+        public FileDownload download = null!;
         public FileEntry file = new();
-        public string diskPath = string.Empty;
+        public bool received;
+        public int generation;
     }
 
     public sealed class WriteInfo

@@ -48,6 +48,9 @@ public static class PathUtil
     /// <summary>Forced-update folder (files fetched before play).</summary>
     public static string abforcepath => AppInfo.PersistentDataPath + "/force/";
 
+    /// <summary>The fetcher's disk cache of small remote files.</summary>
+    public static string WWWCachePath => AppInfo.PersistentDataPath + "/x4/";
+
     public static string ForceFileListOutPath => GetConfigPath() + "force.conf";
     public static string ForceFileTmpLoadedPath => GetConfigPath() + "tmpLoaded.conf";
     public static string UpdatedConfPath => GetConfigPath() + "important.json";
@@ -94,8 +97,8 @@ public static class PathUtil
         File.Exists(GetForceABPath(name)) || File.Exists(GetBackABPath(name));
 
     /// <summary>
-    /// Creates the configuration, background and forced folders where missing, and removes from them and from the
-    /// preferences' folder the temporary files of writes that a killed process left behind.
+    /// Creates the configuration, background and forced folders where missing, and removes from them, from the
+    /// fetcher's cache and from the preferences' folder the temporary files of writes that a killed process left behind.
     /// </summary>
     public static void InitPath()
     {
@@ -106,6 +109,7 @@ public static class PathUtil
         RemoveWriteLeftovers(GetConfigPath(), recursive: false);
         RemoveWriteLeftovers(abforcepath, recursive: true);
         RemoveWriteLeftovers(abBackPath, recursive: true);
+        RemoveWriteLeftovers(WWWCachePath, recursive: false);
     }
 
     private static void RemoveWriteLeftovers(string folder, bool recursive)

@@ -84,7 +84,7 @@ public sealed class WWWLoader
     public readonly string listName = "x4.x4";
     public readonly long MaxCacheFileSize = 1024 * 1024;
     public readonly long MaxCacheDiskSize = 10 * 1024 * 1024;
-    public readonly string cachePath = AppInfo.PersistentDataPath + "/x4/";
+    public readonly string cachePath = PathUtil.WWWCachePath;
     private readonly Dictionary<string, string> cacheVersionMap = new(StringComparer.Ordinal);
     private int nowCorNum;
     public readonly int MaxCorNum = 20;

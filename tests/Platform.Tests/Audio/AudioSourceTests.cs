@@ -1,10 +1,8 @@
-using Platform.Tests.Bundles;
-
 namespace Platform.Tests.Audio;
 
 public sealed class AudioSourceTests
 {
-    private static AudioAsset HalfSecond() => new("hit", BundleFixture.Wav(8000, 4000));
+    private static AudioAsset HalfSecond() => new("hit", TestAudio.Wav(8000, 4000));
 
     [Fact]
     public void Headless_a_source_plays_for_its_length_in_real_time_and_a_looped_one_starts_over()

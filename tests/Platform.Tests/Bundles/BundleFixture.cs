@@ -47,19 +47,6 @@ internal static class BundleFixture
         return ~c;
     }
 
-    public static byte[] Wav(int sampleRate, int samples)
-    {
-        var data = samples * 2;
-        var b = new byte[44 + data];
-        "RIFF"u8.CopyTo(b); BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 36 + data); "WAVE"u8.CopyTo(b.AsSpan(8));
-        "fmt "u8.CopyTo(b.AsSpan(12)); BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), 1); BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), sampleRate); BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), sampleRate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), 2); BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 16);
-        "data"u8.CopyTo(b.AsSpan(36)); BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), data);
-        return b;
-    }
-
     public const string Template = """
         {"name": "Hero", "position": [1, 2, 3], "scale": [2, 2, 2],
          "children": [{"name": "Body", "rotation": [0, 90, 0]}, {"name": "Hidden", "active": false, "layer": 5, "tag": "Fx"}]}
@@ -74,6 +61,6 @@ internal static class BundleFixture
         .Add("hero", AssetKind.Template, Encoding.UTF8.GetBytes(Template), compress)
         .Add("skin", AssetKind.Material, Encoding.UTF8.GetBytes("""{"shader": "Unlit/Tint", "floats": {"_Cut": 0.5}, "colors": {"_Color": [1, 0, 0, 1]}, "textures": {"_MainTex": "face"}}"""), compress)
         .Add("tint", AssetKind.Shader, Encoding.UTF8.GetBytes("""{"name": "Unlit/Tint", "passes": [{"name": "p0", "vertex": "v", "fragment": "f"}], "keywords": ["K1"]}"""), compress)
-        .Add("hit", AssetKind.Audio, Wav(8000, 4000), compress)
+        .Add("hit", AssetKind.Audio, TestAudio.Wav(8000, 4000), compress)
         .ToArray();
 }

@@ -84,38 +84,111 @@ public sealed class ABDownLoaderTests : IDisposable
         Assert.Equal(1, site.Server.Hits("/r{1}{x/7/p.9"));
     }
 
-    public static TheoryData<string, bool> BadBodies => new()
+    /// <summary>Files left in the background folder, relative to it.</summary>
+    private string[] Left() =>
+        Directory.GetFiles(Path.Combine(world.Data, "ab"), "*", SearchOption.AllDirectories)
+            .Select(f => Path.GetRelativePath(Path.Combine(world.Data, "ab"), f)).Order().ToArray();
+
+    public static TheoryData<string, bool, bool> BadBodies => new()
     {
-        { "empty", false },
-        { "lower", false },
-        { "right", true },
+        // listed MD5, corrupted on the wire, requested with callbacks
+        { "empty", false, true },          // the bytes are a whole, well-formed bundle
+        { "lower", false, true },
+        { "right", true, true },
+        { "lower", false, false },         // a background request
     };
 
     [Theory]
     [MemberData(nameof(BadBodies))]
-    public void A_body_failing_its_md5_is_neither_written_nor_handed_on(string md5, bool corruptOnTheWire)
+    public void A_body_failing_its_md5_is_not_written_gives_no_bundle_and_leaves_nothing_behind(
+        string md5, bool corruptOnTheWire, bool callbacks)
     {
         File.WriteAllBytes(Directory.CreateDirectory(Path.Combine(world.Data, "ab")).FullName + "/x.9", [1, 2, 3]);
         Serve("x.9", md5: real => md5 switch { "empty" => "", "lower" => real.ToLowerInvariant(), _ => real });
         if (corruptOnTheWire) site.Server.SetFault("/1/x.9", new FaultPlan { CorruptByteAt = 40 });
         var written = new List<string>();
         loader.OnWriteComplete = written.Add;
-        Load("x", "x");
+        if (callbacks) Load("x", "x");
+        else loader.Load("x", null, null, false);
 
-        Assert.True(world.StepUntil(() => events.Count == 1));
-        Assert.Equal(["x failed x.9  none"], events);
+        Assert.True(world.StepUntil(() => loader.IsFree));
+        Assert.Equal(callbacks ? ["x failed x.9  none"] : [], events);
         Assert.Empty(written);
         Assert.Equal([1, 2, 3], File.ReadAllBytes(world.BackPath("x.9")));
+        Assert.Equal(["x.9"], Left());
+    }
+
+    public static TheoryData<string, string> Obstacles => new()
+    {
+        { "d.9", "d.9" },                     // a folder where the file should go: the rename fails
+        { "english/d.9", "english" },         // a file where its folder should be: the first write fails
+    };
+
+    [Theory]
+    [MemberData(nameof(Obstacles))]
+    public void A_file_that_cannot_be_written_fails_without_a_bundle_and_leaves_nothing_behind(string key, string obstacle)
+    {
+        var slash = key.IndexOf('/');
+        Serve(key[(slash + 1)..], slash < 0 ? null : key[..slash]);
+        if (obstacle == key) Directory.CreateDirectory(world.BackPath(obstacle));
+        else File.WriteAllBytes(Directory.CreateDirectory(Path.Combine(world.Data, "ab")).FullName + "/" + obstacle, [7]);
+        var written = new List<string>();
+        loader.OnWriteComplete = written.Add;
+        Load(key, "d");
+
+        Assert.True(world.StepUntil(() => events.Count == 1));
+        Assert.Equal("d failed d.9 " + (slash < 0 ? "" : "english") + " none", events[0]);
+        Assert.Empty(written);
+        Assert.Contains(world.Errors, l => l.Contains("ab写入失败", StringComparison.Ordinal));
+        Assert.Equal(obstacle == key ? [] : [obstacle], Left());
+        Assert.True(loader.IsFree);
     }
 
     [Fact]
-    public void A_verified_file_that_cannot_be_written_still_serves_its_bundle()
+    public void A_64_MiB_file_streams_to_disk_with_the_managed_heap_within_16_MiB_of_its_start()
     {
-        Directory.CreateDirectory(world.BackPath("d.9")); // a folder where the file should go
-        Serve("d.9");
-        Load("d", "d");
-        Assert.True(world.StepUntil(() => events.Count == 1));
-        Assert.Equal(["d failed d.9  bundle"], events);
+        const int MiB = 1024 * 1024, Size = 64;
+        var md5 = site.PutLarge("1/big.9", Size);
+        loader.AddFile(new FileEntry { resName = "big.9", version = 1, md5 = md5, size = Size * MiB });
+        var written = new List<string>();
+        loader.OnWriteComplete = written.Add;
+
+        long heapAtStart = GC.GetTotalMemory(forceFullCollection: true);
+        long allocatedAtStart = GC.GetTotalAllocatedBytes(precise: true);
+        long heapPeak = heapAtStart;
+        Load("big", "big");
+        Assert.True(world.StepUntil(() =>
+        {
+            heapPeak = Math.Max(heapPeak, GC.GetTotalMemory(forceFullCollection: false));
+            return events.Count == 1;
+        }, 60));
+
+        Assert.Equal(["big ok big.9 "], events);
+        Assert.Equal(["big.9"], written);
+        Assert.InRange(heapPeak - heapAtStart, long.MinValue, 16 * MiB);
+        Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - allocatedAtStart, 0, 32 * MiB);
+        Assert.Equal(md5, PathUtil.GetFileMd5(world.BackPath("big.9")));
+        Assert.Equal(["big.9"], Left());
+    }
+
+    [Fact]
+    public void A_download_cleared_on_its_way_leaves_nothing_behind_and_feeds_no_later_download()
+    {
+        // The first copy is listed with a wrong MD5: were its result still posted, the second download would take it.
+        Serve("c.9", md5: real => real.ToLowerInvariant());
+        site.Server.SetFault("/1/c.9", new FaultPlan { DelayMs = 300 });
+        Load("c", "first");
+        world.Host.Step(0.05f);
+        loader.ClearAll();
+
+        var bytes = Serve("c.9");
+        loader.SetDownloadEnable(true);
+        Load("c", "again");
+        Assert.True(world.StepUntil(() => events.Count == 2));
+        Assert.Equal(["first failed c.9  none", "again ok c.9 "], events);
+        Assert.Equal(2, site.Server.Hits("/1/c.9"));
+        Assert.True(world.StepUntil(() => Left().SequenceEqual(["c.9"])));
+        Assert.Equal(bytes, File.ReadAllBytes(world.BackPath("c.9")));
     }
 
     [Fact]

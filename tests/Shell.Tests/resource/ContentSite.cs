@@ -1,4 +1,5 @@
 using DevServer.Http;
+using Platform;
 
 namespace Shell.Tests.resource;
 
@@ -21,6 +22,27 @@ internal sealed class ContentSite : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, bytes);
         return PathUtil.GetMd5(bytes);
+    }
+
+    /// <summary>
+    /// Writes a file of <paramref name="mebibytes"/> MiB of seeded random bytes under the tree, in pieces, so that
+    /// the test holds none of it; gives its MD5.
+    /// </summary>
+    public string PutLarge(string relative, int mebibytes)
+    {
+        const int MiB = 1024 * 1024;
+        var md5 = new IncrementalMd5();
+        var path = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        using var file = File.Create(path);
+        var piece = new byte[MiB];
+        for (int i = 0; i < mebibytes; i++)
+        {
+            new Random(i).NextBytes(piece);
+            file.Write(piece);
+            md5.Append(piece);
+        }
+        return Convert.ToHexString(md5.Finish());
     }
 
     public void Dispose()

@@ -1,5 +1,4 @@
 using System.Text;
-using DevServer.Http;
 using Platform;
 
 namespace Shell.Tests.resource;
@@ -24,19 +23,19 @@ public sealed class DownloadIntegrationTests : IDisposable
         world.Dispose();
     }
 
-    private void Publish(string name, int version, string text)
+    private void Publish(string name, int version, string text, bool listedMd5Wrong = false)
     {
         var md5 = site.Put(version + "/" + name + ".9", LoadingWorld.BundleBytes(name, text));
+        if (listedMd5Wrong) md5 = md5.ToLowerInvariant();
         ABDownLoader.Singleton.AddFile(new FileEntry { resName = name + ".9", version = version, md5 = md5 });
         ABManager.Singleton.SetServerVersion(name + ".9", "", version);
     }
 
     [Fact]
-    public void Newer_bundles_are_downloaded_checked_moved_to_the_local_table_and_served_but_a_corrupted_one_never()
+    public void Newer_bundles_are_downloaded_checked_moved_to_the_local_table_and_served_but_one_failing_its_md5_never()
     {
         Publish("hero", 2, "new hero");
-        Publish("bad", 2, "bad");
-        site.Server.SetFault("/2/bad.9", new FaultPlan { CorruptByteAt = 50 });
+        Publish("bad", 2, "bad", listedMd5Wrong: true);
         var res = ResManager.Singleton;
         var done = new List<string>();
         res.Request("hero", done.Add);
@@ -48,9 +47,10 @@ public sealed class DownloadIntegrationTests : IDisposable
         Assert.Equal(2, ABManager.Singleton.GetLocalVersion("hero.9", "", false));
         Assert.Equal(-1, ABManager.Singleton.GetServerVersion("hero.9", ""));
 
+        // Its bytes form a bundle, yet the requester gets an empty record, and nothing of them is written or left.
         Assert.True(res.IsResLoaded("bad"));
-        Assert.False(res.IsResCompleteLoaded("bad")); // an empty record: nothing unverified was served
-        Assert.False(File.Exists(world.BackPath("bad.9")));
+        Assert.False(res.IsResCompleteLoaded("bad"));
+        Assert.Empty(Directory.GetFiles(Path.Combine(world.Data, "ab"), "bad.9*"));
         Assert.Equal(2, ABManager.Singleton.GetServerVersion("bad.9", ""));
 
         Assert.True(ABManager.Singleton.WaitSaved(TimeSpan.FromSeconds(5)));

@@ -16,7 +16,7 @@ internal static class CrashChild
         /// </summary>
         public void LeaveTemporaryFiles(string data)
         {
-            foreach (var target in new[] { "prefs.json", "config/force.conf", "config/LocalConfig.json", "force/hero.9", "force/english/login.9", "ab/hero_002.9" })
+            foreach (var target in new[] { "prefs.json", "config/force.conf", "config/LocalConfig.json", "force/hero.9", "force/english/login.9", "ab/hero_002.9", "x4/x4.x4" })
             {
                 var path = Path.Combine(data, target + "." + Pid + ".1.tmp");
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);

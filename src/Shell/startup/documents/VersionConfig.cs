@@ -101,22 +101,23 @@ public sealed class VersionConfig : BaseDownloader
     {
         var config = LocalConfig.Singleton;
         var buildId = config.GetSetting("buildId");
+        var versions = VersionDocument.ReadVersions(doc);
 
-        AppVersion = doc["app"];
-        IsForceUpdateApp = doc["forceApp"];
-        AppStoreUpdateApp = doc["appStore"];
-        AppStoreConfig = doc["appStore"];
+        AppVersion = versions.App;
+        IsForceUpdateApp = versions.ForceApp;
+        AppStoreUpdateApp = versions.AppStore;
+        AppStoreConfig = versions.AppStoreText;
         BackDownloadType = doc["backDownloadType"];
         BattleVersion = doc["battleRes"];
         IsDebug = doc["debug"];
         int bgNum = doc["bgNum"];
         LoadingBgNum = bgNum > 1 ? bgNum : 1;
-        ServerListVersion = doc["serverList"];
-        ForceResVersion = doc["forceRes"];
+        ServerListVersion = versions.ServerList;
+        ForceResVersion = versions.ForceRes;
         ForceCheckForceVersion = doc["forceCheckForce"];
         BackResVersion = doc["backRes"];
         if (!string.IsNullOrEmpty(buildId) && doc.ContainsKey("backRes" + buildId)) BackResVersion = doc["backRes" + buildId];
-        NoticeVersion = doc["notice"];
+        NoticeVersion = versions.Notice;
         if (doc["log"]) Debuger.SetWorking();
         MarkDetail = doc["markDetail"];
         IsUnderMark = doc["underMark"];

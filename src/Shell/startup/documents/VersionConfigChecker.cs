@@ -38,13 +38,14 @@ public sealed class VersionConfigChecker : BaseDownloader
         Content = Encoding.UTF8.GetString(data);
         if (doc is null) return;
         Success = true;
-        AppVersion = doc["app"];
-        IsForceUpdateApp = doc["forceApp"];
-        AppStoreUpdateApp = doc["appStore"];
-        ForceResVersion = doc["forceRes"];
+        var versions = VersionDocument.ReadVersions(doc);
+        AppVersion = versions.App;
+        IsForceUpdateApp = versions.ForceApp;
+        AppStoreUpdateApp = versions.AppStore;
+        ForceResVersion = versions.ForceRes;
         ForceForceResVersion = doc["forceForceRes"];
-        NoticeVersion = doc["notice"];
-        ServerListVersion = doc["serverList"];
+        NoticeVersion = versions.Notice;
+        ServerListVersion = versions.ServerList;
         mCallback?.Invoke();
     }
 

@@ -26,6 +26,25 @@ internal static class VersionDocument
     /// <summary>The document when it can be used: a JSON object that holds the application version ("app"); otherwise null.</summary>
     public static JsonData? ParseUsable(byte[] data) => Parse(data) is { } doc && doc.ContainsKey("app") ? doc : null;
 
+    /// <summary>The version members that both the start-up read and the in-game check take from the document.</summary>
+    /// <param name="AppStore">"appStore" read as a boolean.</param>
+    /// <param name="AppStoreText">"appStore" read as text: a store page when it begins with "http".</param>
+    public readonly record struct Versions(int App, bool ForceApp, bool AppStore, string AppStoreText, int ForceRes, int ServerList, int Notice);
+
+    /// <summary>Reads the version members; absent ones read as 0, false or empty text.</summary>
+    public static Versions ReadVersions(JsonData doc)
+    {
+        var appStore = doc["appStore"];
+        return new Versions(
+            App: doc["app"],
+            ForceApp: doc["forceApp"],
+            AppStore: appStore,
+            AppStoreText: appStore,
+            ForceRes: doc["forceRes"],
+            ServerList: doc["serverList"],
+            Notice: doc["notice"]);
+    }
+
     /// <summary>The compact text of the document with its password masked.</summary>
     public static string ForLog(JsonData doc)
     {

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Text;
 using Platform;
 using Shell.Tests.resource;
@@ -51,23 +50,8 @@ internal sealed class ClipWorld : IDisposable
     {
         "fx_hit" => Bundle.LoadFromMemory(new BundleWriter(name)
             .Add(name, AssetKind.Template, Encoding.UTF8.GetBytes("""{"name": "fx_hit", "position": [0, 1, 0]}""")).ToArray()),
-        "snd_hit" => Bundle.LoadFromMemory(new BundleWriter(name).Add(name, AssetKind.Audio, Wav(0.5f)).ToArray()),
-        "snd_long" => Bundle.LoadFromMemory(new BundleWriter(name).Add(name, AssetKind.Audio, Wav(2f)).ToArray()),
+        "snd_hit" => Bundle.LoadFromMemory(new BundleWriter(name).Add(name, AssetKind.Audio, TestAudio.Wav(8000, 4000)).ToArray()),
+        "snd_long" => Bundle.LoadFromMemory(new BundleWriter(name).Add(name, AssetKind.Audio, TestAudio.Wav(8000, 16000)).ToArray()),
         _ => null,
     };
-
-    /// <summary>A silent mono 16-bit WAV of that length at 8 kHz.</summary>
-    private static byte[] Wav(float seconds)
-    {
-        const int rate = 8000;
-        var data = (int)(seconds * rate) * 2;
-        var b = new byte[44 + data];
-        "RIFF"u8.CopyTo(b); BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(4), 36 + data); "WAVE"u8.CopyTo(b.AsSpan(8));
-        "fmt "u8.CopyTo(b.AsSpan(12)); BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(16), 16);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(20), 1); BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(22), 1);
-        BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(24), rate); BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(28), rate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(32), 2); BinaryPrimitives.WriteInt16LittleEndian(b.AsSpan(34), 16);
-        "data"u8.CopyTo(b.AsSpan(36)); BinaryPrimitives.WriteInt32LittleEndian(b.AsSpan(40), data);
-        return b;
-    }
 }

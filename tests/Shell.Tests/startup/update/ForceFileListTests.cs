@@ -274,24 +274,11 @@ public sealed class ForceFileListTests : IDisposable
     [Fact]
     public void A_64_MiB_file_streams_to_disk_and_a_corrupted_copy_leaves_nothing_behind()
     {
-        // Written to the site in pieces, so that the test holds none of it either.
         const int MiB = 1024 * 1024, Pieces = 64;
-        var md5 = new IncrementalMd5();
-        var sitePath = Path.Combine(w.Site.Root, "force", "2", "huge.9");
-        Directory.CreateDirectory(Path.GetDirectoryName(sitePath)!);
-        using (var file = File.Create(sitePath))
-        {
-            var piece = new byte[MiB];
-            for (int i = 0; i < Pieces; i++)
-            {
-                new Random(i).NextBytes(piece);
-                file.Write(piece);
-                md5.Append(piece);
-            }
-        }
+        var md5 = w.Site.PutLarge("force/2/huge.9", Pieces);
         var entry = JsonData.NewObject();
         entry["res"] = "huge.9";
-        entry["md5"] = Convert.ToHexString(md5.Finish());
+        entry["md5"] = md5;
         entry["ver"] = 2;
         entry["size"] = (long)Pieces * MiB;
         var doc = JsonData.NewObject();
