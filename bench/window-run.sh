@@ -1,9 +1,10 @@
 #!/usr/bin/env bash
-# The window run against a bare Raylib-cs window (bench/BareWindow), in the same run: start to first frame
-# and peak memory over 300 frames. Each round runs the bare window, then the App as ./run.sh runs it (Release,
-# development server, demo settings), both on one private Xvfb; the ratios are taken per round and their
-# medians printed.
-#   bench/window-run.sh [ROUNDS]     (default 5)
+# The window run against two baselines (bench/BareWindow), in the same run: start to first frame and peak
+# memory over 300 frames. Each round runs the bare window (clears only), the drawing window (one picture of
+# the loading window's size and one TTF font, the picture and a line of text drawn every frame) and the App
+# as ./run.sh runs it (Release, development server, demo settings), all on one private Xvfb, in an order
+# rotated from round to round; the ratios are taken per round and their medians and ranges printed.
+#   bench/window-run.sh [ROUNDS]     (default 5; run it pinned, e.g. taskset -c 12-14 bench/window-run.sh 9)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds="${1:-5}"
@@ -18,30 +19,53 @@ data=$(mktemp -d) out=$(mktemp)
 trap 'rm -rf "$data" "$out"; stop_private_xvfb' EXIT
 # One run first, so that the App and the server are built and packed before anything is timed.
 SHELL_DATA_DIR="$data" ./run.sh --frames 30 >/dev/null
+# The drawing baseline's picture is one of the loading window's; its font is the App's built-in one.
+picture=samples/Content/Bundles/launch/ui_loadingbg_01/ui_loadingbg_01.png
+font=src/App/bin/Release/net10.0/assets/Fonts/SYHT-TC.ttf
+[ -e "$font" ] || { echo "window-run.sh: no built-in font at $font (Debian package fonts-wqy-microhei)" >&2; exit 1; }
 
 figure() { sed -n "s/^report: $1 \([0-9.]*\) .*/\1/p" "$out" | tail -n 1; }
-rows=()
-for i in $(seq 1 "$rounds"); do
-  SHELL_WINDOW_REPORT=1 dotnet bench/BareWindow/bin/Release/net10.0/BareWindow.dll 300 >"$out" 2>&1
-  bare_start=$(figure "first frame") bare_peak=$(figure "peak memory")
-  rm -rf "$data"/*
-  SHELL_WINDOW_REPORT=1 SHELL_DATA_DIR="$data" ./run.sh --frames 300 >"$out" 2>&1
-  app_start=$(figure "first frame") app_peak=$(figure "peak memory")
-  if [ -z "$bare_start" ] || [ -z "$bare_peak" ] || [ -z "$app_start" ] || [ -z "$app_peak" ]; then
-    echo "window-run.sh: round $i gave no figures; the last output:" >&2
+# run KIND: one run of the bare window, the drawing window or the App; sets start_KIND and peak_KIND.
+run() {
+  case "$1" in
+    bare) SHELL_WINDOW_REPORT=1 dotnet bench/BareWindow/bin/Release/net10.0/BareWindow.dll 300 >"$out" 2>&1 ;;
+    draw) SHELL_WINDOW_REPORT=1 dotnet bench/BareWindow/bin/Release/net10.0/BareWindow.dll 300 "$picture" "$font" >"$out" 2>&1 ;;
+    app) rm -rf "${data:?}"/*; SHELL_WINDOW_REPORT=1 SHELL_DATA_DIR="$data" ./run.sh --frames 300 >"$out" 2>&1 ;;
+  esac
+  local start peak
+  start=$(figure "first frame") peak=$(figure "peak memory")
+  if [ -z "$start" ] || [ -z "$peak" ]; then
+    echo "window-run.sh: the $1 run gave no figures; its output:" >&2
     cat "$out" >&2
     exit 1
   fi
-  row=$(awk -v bs="$bare_start" -v as="$app_start" -v bp="$bare_peak" -v ap="$app_peak" \
-    'BEGIN { printf "%.0f %.0f %.3f %.1f %.1f %.3f", bs, as, as / bs, bp, ap, ap / bp }')
-  echo "round $i: first frame bare $(cut -d' ' -f1 <<<"$row") ms, app $(cut -d' ' -f2 <<<"$row") ms ($(cut -d' ' -f3 <<<"$row")x);" \
-       "peak memory bare $(cut -d' ' -f4 <<<"$row") MiB, app $(cut -d' ' -f5 <<<"$row") MiB ($(cut -d' ' -f6 <<<"$row")x)"
+  printf -v "start_$1" %s "$start"
+  printf -v "peak_$1" %s "$peak"
+}
+kinds=(bare draw app)
+rows=()
+for i in $(seq 1 "$rounds"); do
+  for k in 0 1 2; do run "${kinds[$(((i - 1 + k) % 3))]}"; done
+  row=$(awk -v bs="$start_bare" -v ds="$start_draw" -v as="$start_app" -v bp="$peak_bare" -v dp="$peak_draw" -v ap="$peak_app" \
+    'BEGIN { printf "%.0f %.0f %.0f %.1f %.1f %.1f %.3f %.3f %.3f %.3f", bs, ds, as, bp, dp, ap, as / bs, as / ds, ap / bp, ap / dp }')
+  read -r bs ds as bp dp ap sb sd mb md <<<"$row"
+  echo "round $i: first frame bare $bs ms, drawing $ds ms, app $as ms (${sb}x bare, ${sd}x drawing);" \
+       "peak memory bare $bp MiB, drawing $dp MiB, app $ap MiB (${mb}x bare, ${md}x drawing)"
   rows+=("$row")
 done
 printf '%s\n' "${rows[@]}" | awk '
-  { s[NR] = $3; m[NR] = $6 }
-  function median(a, n,   i, j, t) {
+  { for (c = 1; c <= 10; c++) v[c, NR] = $c }
+  function median(c, n,   i, j, t, a) {
+    for (i = 1; i <= n; i++) a[i] = v[c, i]
     for (i = 1; i <= n; i++) for (j = i + 1; j <= n; j++) if (a[j] < a[i]) { t = a[i]; a[i] = a[j]; a[j] = t }
+    lo[c] = a[1]; hi[c] = a[n]
     return n % 2 ? a[(n + 1) / 2] : (a[n / 2] + a[n / 2 + 1]) / 2
   }
-  END { printf "median of %d rounds: start to first frame %.2fx the bare window, peak memory %.2fx\n", NR, median(s, NR), median(m, NR) }'
+  function show(c, n, f) { m = median(c, n); return sprintf(f " [" f "-" f "]", m, lo[c], hi[c]) }
+  END {
+    printf "median of %d rounds [range]:\n", NR
+    printf "  start to first frame: bare %s ms, drawing %s ms, app %s ms\n", show(1, NR, "%.0f"), show(2, NR, "%.0f"), show(3, NR, "%.0f")
+    printf "    app against the drawing window %s, against the bare window %s\n", show(8, NR, "%.3fx"), show(7, NR, "%.3fx")
+    printf "  peak memory: bare %s MiB, drawing %s MiB, app %s MiB\n", show(4, NR, "%.1f"), show(5, NR, "%.1f"), show(6, NR, "%.1f")
+    printf "    app against the drawing window %s, against the bare window %s\n", show(10, NR, "%.3fx"), show(9, NR, "%.3fx")
+  }'

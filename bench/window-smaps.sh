@@ -2,7 +2,8 @@
 # Where the window run's peak memory is: runs the bare window and then the App as window-run.sh does (one
 # round, one private Xvfb), keeps /proc/PID/smaps of each at its highest resident memory, and prints the
 # resident kB of every mapping (file, or [anon], [heap], the runtime's memfd) side by side, largest
-# difference first. The snapshots stay in OUTDIR (bare.smaps, app.smaps) for a closer look.
+# difference first. The snapshots stay in OUTDIR (bare.smaps, app.smaps) for a closer look. With
+# WINDOW_SMAPS_BASELINE=draw the baseline is the drawing window of window-run.sh instead of the bare one.
 #   bench/window-smaps.sh OUTDIR [ARGS FOR run.sh]
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -44,8 +45,14 @@ sample() {
   rm -f "$prefix.smaps.tmp"
 }
 
+baseline=()
+if [ "${WINDOW_SMAPS_BASELINE:-bare}" = draw ]; then
+  SHELL_DATA_DIR="$data" ./run.sh --frames 30 >/dev/null
+  baseline=(samples/Content/Bundles/launch/ui_loadingbg_01/ui_loadingbg_01.png src/App/bin/Release/net10.0/assets/Fonts/SYHT-TC.ttf)
+  rm -rf "${data:?}"/*
+fi
 sample "BareWindow.dll 300" "$outdir/bare" & sampler=$!
-SHELL_WINDOW_REPORT=1 dotnet bench/BareWindow/bin/Release/net10.0/BareWindow.dll 300 >"$outdir/bare.out" 2>&1
+SHELL_WINDOW_REPORT=1 dotnet bench/BareWindow/bin/Release/net10.0/BareWindow.dll 300 "${baseline[@]}" >"$outdir/bare.out" 2>&1
 wait "$sampler"
 sample "ClientShell.dll" "$outdir/app" & sampler=$!
 SHELL_WINDOW_REPORT=1 SHELL_DATA_DIR="$data" ./run.sh --frames 300 "$@" >"$outdir/app.out" 2>&1

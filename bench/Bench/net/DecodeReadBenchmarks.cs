@@ -8,8 +8,9 @@ namespace Bench.net;
 
 /// <summary>
 /// 10,000 plain downstream frames through <see cref="MessageCoder.Decode"/>, in reads of a given number of frames,
-/// the bodies returned to the pool after each read as the message handle returns them after dispatch; beside the
-/// plain length-prefixed reader, which copies each payload into a new array. Run with the pool's default count a
+/// the bodies returned to the pool after each read as the message handle returns them after dispatch; against the
+/// floor of the records' contract, and beside the plain length-prefixed reader, which copies each payload into a
+/// new array and keeps no such contract. Run with the pool's default count a
 /// level (15) and with a count that covers every body of a read.
 /// </summary>
 [MemoryDiagnoser]
@@ -71,9 +72,10 @@ public class DecodeReadBenchmarks
     /// <summary>
     /// The least any decoder that keeps the records' contract does a frame, with no header to read and a pool
     /// without locks: copy the body into an idle level-sized buffer, make a record for it, queue and dequeue the
-    /// record, and clear the buffer on its way back. Its ratio is the floor under the coder's.
+    /// record, and clear the buffer on its way back. The coder's baseline; the plain reader's ratio to it is
+    /// shown for information.
     /// </summary>
-    [Benchmark(OperationsPerInvoke = Frames)]
+    [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
     public int RecordFloor()
     {
         int seen = 0;
@@ -98,7 +100,7 @@ public class DecodeReadBenchmarks
         return seen;
     }
 
-    [Benchmark(Baseline = true, OperationsPerInvoke = Frames)]
+    [Benchmark(OperationsPerInvoke = Frames)]
     public int LengthPrefix()
     {
         int seen = 0;

@@ -15,8 +15,9 @@ namespace Bench.resource;
 /// 127.0.0.1: list, downloads with every MD5 and size checked, temp-and-rename writes, journal and commit. The
 /// headless host runs on the real clock (every wait, poll and delay of the update costs what it costs in a window),
 /// stepped in a frame loop of its own. The baseline fetches the same files with a plain HttpClient, as many at once as
-/// the fetcher runs, and writes each into a folder; a second plain run also checks every MD5 and writes each file as
-/// the update does (temp file and rename), for the cost of that work alone.
+/// the fetcher runs, checks every MD5 and makes each file durable as the update does (temp file and rename, every
+/// file flushed to disk before the end): the same durable work done plainly. A plain loop that only writes each
+/// file into a folder is shown for information.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -30,6 +31,9 @@ public class ForcedUpdateBenchmarks
     private readonly List<(string Key, string Md5)> files = new();
     private HeadlessHost? host;
     private HttpClient? client;
+    /// <summary>Milliseconds into the last update: first and last file written, journal saves, commit started; and the plain loops' last download.</summary>
+    private double firstWritten, lastWritten, commitStarted, lastDownloaded;
+    private int journalSaves;
 
     [GlobalSetup]
     public void Setup()
@@ -93,14 +97,15 @@ public class ForcedUpdateBenchmarks
         Directory.Delete(data, true);
     }
 
-    [Benchmark(Baseline = true)]
+    /// <summary>Not durable: no MD5, and the files stay in the page cache. For information.</summary>
+    [Benchmark]
     public long PlainHttpClient() => Plain(checkAndReplace: false);
 
     /// <summary>
-    /// The plain run with the update's guarantees, written plainly: every MD5 compared, each file written to a temp file
-    /// and renamed, and all of them flushed to disk at the end (side by side, as the update's flusher does).
+    /// The baseline: the plain run with the update's guarantees, written plainly: every MD5 compared, each file written
+    /// to a temp file and renamed, and all of them flushed to disk at the end (side by side, as the update's flusher does).
     /// </summary>
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public long PlainHttpClientChecked() => Plain(checkAndReplace: true);
 
     /// <summary>Frames back to back, about one per millisecond: what the loop runs at when nothing holds it to the display.</summary>
@@ -114,7 +119,7 @@ public class ForcedUpdateBenchmarks
     /// <summary>
     /// The four runs interleaved, <paramref name="rounds"/> times in one process, each round in a rotated order: on a
     /// machine shared with other work the load then falls on all four alike, and each round gives its own ratios. Prints
-    /// every round and the medians of the times and of the per-round ratios to the plain run.
+    /// every round and the medians of the times and of the per-round ratios to the durable baseline and to the plain run.
     /// </summary>
     public static void Paired(int rounds)
     {
@@ -126,6 +131,10 @@ public class ForcedUpdateBenchmarks
         };
         var times = runs.ToDictionary(r => r.Name, _ => new List<double>());
         var ratios = runs.ToDictionary(r => r.Name, _ => new List<double>());
+        var plainRatios = runs.ToDictionary(r => r.Name, _ => new List<double>());
+        var steps = new List<double[]>();
+        var cpu = runs.ToDictionary(r => r.Name, _ => new List<double>());
+        var self = Process.GetCurrentProcess();
         bench.Setup();
         try
         {
@@ -136,9 +145,13 @@ public class ForcedUpdateBenchmarks
                 {
                     var (name, run) = runs[(i + Math.Max(round, 0)) % runs.Length];
                     bench.Fresh();
+                    self.Refresh();
+                    var cpuBefore = self.TotalProcessorTime;
                     var watch = Stopwatch.StartNew();
                     run();
                     ms[name] = watch.Elapsed.TotalMilliseconds;
+                    self.Refresh();
+                    if (round >= 0) cpu[name].Add((self.TotalProcessorTime - cpuBefore).TotalMilliseconds);
                     bench.Drop();
                 }
                 // The first round warms up.
@@ -146,32 +159,51 @@ public class ForcedUpdateBenchmarks
                 foreach (var (name, _) in runs)
                 {
                     times[name].Add(ms[name]);
-                    ratios[name].Add(ms[name] / ms[nameof(PlainHttpClient)]);
+                    ratios[name].Add(ms[name] / ms[nameof(PlainHttpClientChecked)]);
+                    plainRatios[name].Add(ms[name] / ms[nameof(PlainHttpClient)]);
                 }
                 Console.WriteLine("round " + (round + 1) + ": " + string.Join(", ", runs.Select(r => r.Name + " " + ms[r.Name].ToString("F0", CultureInfo.InvariantCulture) + " ms")));
+                steps.Add(bench.Phases());
             }
         }
         finally
         {
             bench.Cleanup();
         }
-        Console.WriteLine("| Method | Median | Median of the per-round ratios | Ratios (min-max) |");
-        Console.WriteLine("|---|---:|---:|---:|");
+        Console.WriteLine("| Method | Median | Against " + nameof(PlainHttpClientChecked) + ", median [range] of the rounds | Against " + nameof(PlainHttpClient) + " | Processor time (server included) |");
+        Console.WriteLine("|---|---:|---:|---:|---:|");
         foreach (var (name, _) in runs)
-            Console.WriteLine("| " + name + " | " + Median(times[name]).ToString("F1", CultureInfo.InvariantCulture) + " ms | "
-                + Median(ratios[name]).ToString("F2", CultureInfo.InvariantCulture) + " | "
-                + ratios[name].Min().ToString("F2", CultureInfo.InvariantCulture) + "-" + ratios[name].Max().ToString("F2", CultureInfo.InvariantCulture) + " |");
+            Console.WriteLine("| " + name + " | " + SameRunRatios.Median(times[name]).ToString("F1", CultureInfo.InvariantCulture) + " ms | "
+                + SameRunRatios.Ratio(ratios[name]) + " | " + SameRunRatios.Ratio(plainRatios[name]) + " | " + SameRunRatios.Median(cpu[name]).ToString("F0", CultureInfo.InvariantCulture) + " ms |");
+        string Step(int i) => SameRunRatios.Median(steps.Select(p => p[i]).ToList()).ToString("F0", CultureInfo.InvariantCulture);
+        Console.WriteLine(nameof(ForcedUpdate) + ", medians over the rounds: first file written at "
+            + Step(0) + " ms, last at " + Step(1) + " ms, commit started at " + Step(2) + " ms, " + Step(3) + " journal saves; the durable baseline's last download at "
+            + Step(4) + " ms.");
     }
 
-    private static double Median(List<double> values)
+    /// <summary>Notes when the update's files are written, its journal saved and its commit started.</summary>
+    private void TimeSteps(Stopwatch watch)
     {
-        var sorted = values.Order().ToList();
-        int mid = sorted.Count / 2;
-        return sorted.Count % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
+        firstWritten = lastWritten = commitStarted = 0;
+        journalSaves = 0;
+        ForceFileList.StepReached = step =>
+        {
+            double at = watch.Elapsed.TotalMilliseconds;
+            if (step == "file-written")
+            {
+                if (firstWritten == 0) firstWritten = at;
+                lastWritten = at;
+            }
+            else if (step == "journal-saved") journalSaves++;
+            else if (step == "commit-recorded") commitStarted = at;
+        };
     }
+
+    private double[] Phases() => [firstWritten, lastWritten, commitStarted, journalSaves, lastDownloaded];
 
     private long Plain(bool checkAndReplace)
     {
+        var watch = Stopwatch.StartNew();
         var folder = Path.Combine(data, "plain");
         Directory.CreateDirectory(folder);
         long total = 0;
@@ -189,7 +221,10 @@ public class ForcedUpdateBenchmarks
             Interlocked.Add(ref total, bytes.Length);
         }).GetAwaiter().GetResult();
         if (checkAndReplace)
+        {
+            lastDownloaded = watch.Elapsed.TotalMilliseconds;
             Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = 16 }, file => AtomicFile.FlushToDisk(Path.Combine(folder, file.Key)));
+        }
         return total;
     }
 
@@ -205,6 +240,7 @@ public class ForcedUpdateBenchmarks
         force.SetUrlList([server!.BaseUrl + "force/list.json"]);
         force.SetDownloadUrl([server.BaseUrl + "force/{0}/"]);
         var watch = Stopwatch.StartNew();
+        if (frameSeconds == 0) TimeSteps(watch);
         force.CheckUpdate(1, () => done = true);
         double last = 0;
         long frame = 0;

@@ -104,16 +104,12 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend
         globalsStamp++;
     }
 
-    public object? CompileProgram(ShaderPass pass, string vertex, string fragment, out string? error)
+    /// <summary>
+    /// Points Raylib's own draw at the engine's declarations (vertex inputs 0 to 3 and the draw's matrices), so that
+    /// its mesh draw feeds them; every other location is cleared.
+    /// </summary>
+    internal static void BindEngineLocations(Raylib_cs.Shader shader)
     {
-        error = null;
-        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-        {
-            error = "the native log above has the compiler's message";
-            return null;
-        }
-        var program = new Program(shader, pass);
         int* locs = shader.Locs;
         for (int i = 0; i < 32; i++) locs[i] = -1;
         locs[(int)ShaderLocationIndex.VertexPosition] = 0;
@@ -125,6 +121,20 @@ internal sealed unsafe class RaylibGraphics : IGraphicsBackend
         locs[(int)ShaderLocationIndex.MatrixView] = Raylib.GetShaderLocation(shader, "_MatrixV");
         locs[(int)ShaderLocationIndex.MatrixProjection] = Raylib.GetShaderLocation(shader, "_MatrixP");
         locs[(int)ShaderLocationIndex.MatrixNormal] = Raylib.GetShaderLocation(shader, "_NormalMatrix");
+    }
+
+    public object? CompileProgram(ShaderPass pass, string vertex, string fragment, out string? error)
+    {
+        error = null;
+        var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            error = "the native log above has the compiler's message";
+            return null;
+        }
+        var program = new Program(shader, pass);
+        int* locs = shader.Locs;
+        BindEngineLocations(shader);
         for (int i = 0; i < pass.Uniforms.Count; i++)
         {
             var u = pass.Uniforms[i];

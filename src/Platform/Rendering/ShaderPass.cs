@@ -91,6 +91,7 @@ internal sealed partial class ShaderPass
 
         """;
 
+    private readonly Lazy<(List<ShaderUniform> List, Dictionary<string, ShaderUniform> ByName)> uniforms;
     private readonly Dictionary<string, object?> programs = new(StringComparer.Ordinal);
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
     private object? programsOwner;
@@ -105,8 +106,11 @@ internal sealed partial class ShaderPass
         Cull = source.Cull.ToLowerInvariant() switch { "front" => CullMode.Front, "off" => CullMode.Off, _ => CullMode.Back };
         ZWrite = source.ZWrite;
         ZTest = source.ZTest;
-        Uniforms = ParseUniforms(VertexPrelude + CommonPrelude + VertexBody + "\n" + FragmentBody);
-        UniformsByName = Uniforms.ToDictionary(u => u.Name, StringComparer.Ordinal);
+        uniforms = new(() =>
+        {
+            var list = ParseUniforms(VertexPrelude + CommonPrelude + VertexBody + "\n" + FragmentBody);
+            return (list, list.ToDictionary(u => u.Name, StringComparer.Ordinal));
+        });
     }
 
     public Shader Shader { get; }
@@ -117,8 +121,9 @@ internal sealed partial class ShaderPass
     public CullMode Cull { get; }
     public bool ZWrite { get; }
     public bool ZTest { get; }
-    public IReadOnlyList<ShaderUniform> Uniforms { get; }
-    public IReadOnlyDictionary<string, ShaderUniform> UniformsByName { get; }
+    /// <summary>The uniforms its sources declare, read on first use: shaders are registered at start, before the first frame.</summary>
+    public IReadOnlyList<ShaderUniform> Uniforms => uniforms.Value.List;
+    public IReadOnlyDictionary<string, ShaderUniform> UniformsByName => uniforms.Value.ByName;
 
     /// <summary>Full sources of the variant with these keywords defined.</summary>
     public (string Vertex, string Fragment) Sources(IReadOnlyList<string> keywords)

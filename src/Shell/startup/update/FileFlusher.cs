@@ -5,8 +5,8 @@ namespace Shell;
 /// <summary>
 /// Flushes files written without a flush to disk, off the main thread, in batches: what was added while one batch
 /// was flushing goes in the next, and the flushes of a batch run side by side, so the file system joins their
-/// journal commits instead of paying one each. Any thread may add; <see cref="Idle"/> tells when all added so far
-/// is on the disk.
+/// journal commits instead of paying one each (the forced update adds all its files at once, for one batch). Any
+/// thread may add; <see cref="Idle"/> tells when all added so far is on the disk.
 /// </summary>
 internal sealed class FileFlusher
 {

@@ -57,7 +57,11 @@ public class ForceFileList : BaseDownloader
     protected readonly Dictionary<string, bool> md5FailedMap = new(StringComparer.Ordinal);
     /// <summary>Every file is written; the commit waits for the last flushes.</summary>
     private bool committing;
-    /// <summary>Makes the written files durable while the others download; the commit waits for it.</summary>
+    /// <summary>
+    /// Makes the written files durable, all side by side once the last is written; the commit waits for it. Flushing
+    /// while the others still download cost more than it saved: each batch paid a journal commit of its own, and its
+    /// opens of the files contended with the downloads' creates and renames in the same folder.
+    /// </summary>
     private readonly FileFlusher flusher = new();
     /// <summary>Files handed to the flusher, by file key.</summary>
     private readonly HashSet<string> flushing = new(StringComparer.Ordinal);
@@ -256,8 +260,8 @@ public class ForceFileList : BaseDownloader
             return;
         }
         string? expected = checkMD5 || ListedRes.IsCode(entry.resName) ? entry.md5 : null;
-        // Flushed to disk in batches (FileFlusher), which the commit waits for: a flush per file would cost more than
-        // the download. The journal may name a file not yet flushed, since a resumed update checks each journalled
+        // Flushed to disk all together once the last is written (FileFlusher), which the commit waits for: a flush per
+        // file would cost more than the download. The journal may name a file not yet flushed, since a resumed update checks each journalled
         // file's MD5 on disk before it trusts it.
         WWWLoader.Singleton.DownloadFile(url, path, expected, flushToDisk: false, onFileLoaded, onLoadUpdate, version, ListedRes.MaxBytes(entry));
     }
@@ -313,7 +317,6 @@ public class ForceFileList : BaseDownloader
         tmpJson ??= JsonData.NewObject();
         tmpJson[key] = entry.md5;
         loadedMap[key] = true;
-        if (flushing.Add(key)) flusher.Add(file.Path);
         lastProgressTime = GameTime.Time;
         ShowProgress(withInFlight: true);
         StepReached?.Invoke("file-written");
@@ -358,7 +361,7 @@ public class ForceFileList : BaseDownloader
                 }
                 return;
             }
-            // Files journalled by an earlier run were written without a flush too; one no longer there needs none.
+            // Every journalled file, this run's and an earlier one's, was written without a flush; one no longer there needs none.
             foreach (var (key, _) in (tmpJson ?? JsonData.NewObject()).Members)
                 if (PathUtil.GetForceABPath(key) is var path && File.Exists(path) && flushing.Add(key)) flusher.Add(path);
             var manager = CoroutineManager.Singleton;
