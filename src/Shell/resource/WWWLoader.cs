@@ -9,11 +9,12 @@ namespace Shell;
 /// <summary>
 /// The one HTTP fetcher of the launcher: GET requests by URL, merged per URL, run by at most
 /// <see cref="MaxCorNum"/> workers, each with one request in flight, with a stall time-out on real time (a paused game
-/// must not fail its downloads) and an optional disk cache of small responses, keyed by the URL's file name and
-/// validated by a version text. A request is handed to the main thread in the frame after it arrives; progress and
-/// the stall limit are polled every 0.1 s of real time. When a request that bypasses the cache arrives, its worker's
-/// next request is started at once by the transfer itself, so a worker's connection never waits for a frame. The
-/// queue is shared with those transfers and guarded by a lock on it; every callback runs on the main thread.
+/// must not fail its downloads) and an optional disk cache of small responses (<see cref="WWWCache"/>), keyed by the
+/// URL's file name and validated by a version text. A request is handed to the main thread in the frame after it
+/// arrives; progress and the stall limit are polled every 0.1 s of real time. When a request that bypasses the cache
+/// arrives, its worker's next request is started at once by the transfer itself, so a worker's connection never waits
+/// for a frame. The queue is shared with those transfers and guarded by a lock on it; every callback runs on the main
+/// thread.
 /// </summary>
 public sealed class WWWLoader
 {
@@ -81,21 +82,14 @@ public sealed class WWWLoader
 
     // Read by arriving transfers when they pick the next request.
     private volatile bool m_usecache;
-    public readonly string listName = "x4.x4";
-    public readonly long MaxCacheFileSize = 1024 * 1024;
-    public readonly long MaxCacheDiskSize = 10 * 1024 * 1024;
-    public readonly string cachePath = PathUtil.WWWCachePath;
-    private readonly Dictionary<string, string> cacheVersionMap = new(StringComparer.Ordinal);
+    // Main thread only, like all the cache's state.
+    private readonly WWWCache cache = new();
     private int nowCorNum;
     public readonly int MaxCorNum = 20;
     public float TimeOut = 5f;
     // Both written on the main thread under the lock on loadingList; arriving transfers read them under that lock.
     private readonly Dictionary<string, loadInfo> loadingMap = new(StringComparer.Ordinal);
     private readonly List<string> loadingList = new();
-    // Cache files whose write has not finished: never served, never written twice at once.
-    private readonly HashSet<string> writing = new(StringComparer.Ordinal);
-    // The cache folder was made and its index looked at.
-    private bool cacheReady;
 
     public static WWWLoader Singleton => instance ??= new WWWLoader();
 
@@ -105,7 +99,7 @@ public sealed class WWWLoader
         set
         {
             m_usecache = value;
-            if (value) initCache();
+            if (value) cache.Init();
         }
     }
 
@@ -121,10 +115,14 @@ public sealed class WWWLoader
         }
     }
 
-    /// <summary>The in-memory cache index: cache file name to version text.</summary>
-    internal IReadOnlyDictionary<string, string> CacheIndex => cacheVersionMap;
+    // The cache's file names and limits, as the cache has them.
+    public string listName => cache.listName;
+    public long MaxCacheFileSize => cache.MaxCacheFileSize;
+    public long MaxCacheDiskSize => cache.MaxCacheDiskSize;
+    public string cachePath => cache.cachePath;
 
-    private string IndexPath => cachePath + listName;
+    /// <summary>The in-memory cache index: cache file name to version text.</summary>
+    internal IReadOnlyDictionary<string, string> CacheIndex => cache.Index;
 
     /// <summary>
     /// Queues a GET of <paramref name="url"/> ("?" and the version are appended when a version is given), or adds
@@ -192,7 +190,7 @@ public sealed class WWWLoader
         (string Path, string? Md5, bool Flush)? file)
     {
         // With the cache off the folder and the index matter only once: switching the cache on sets them up again.
-        if (m_usecache || !cacheReady) initCache();
+        if (m_usecache || !cache.Ready) cache.Init();
         if (loadingMap.TryGetValue(url, out var pending))
         {
             pending.updateCb += updateCb;
@@ -254,57 +252,10 @@ public sealed class WWWLoader
     }
 
     /// <summary>Deletes the index and every indexed file; the folder stays.</summary>
-    public void ClearCache()
-    {
-        initCache();
-        TryDelete(IndexPath);
-        foreach (var name in cacheVersionMap.Keys) TryDelete(cachePath + name);
-        cacheVersionMap.Clear();
-    }
-
-    private void initCache()
-    {
-        try
-        {
-            Directory.CreateDirectory(cachePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debuger.Err("WWWLoader cache folder", e.Message);
-            return;
-        }
-        cacheReady = true;
-        if (cacheVersionMap.Count > 0 || !File.Exists(IndexPath)) return;
-        try
-        {
-            var index = JsonData.Parse(File.ReadAllText(IndexPath, Encoding.UTF8));
-            if (!index.IsArray) return;
-            foreach (var entry in index.Elements)
-            {
-                string name = entry["name"];
-                // Names read back from disk become paths of files to delete; only plain file names count.
-                if (!IsCacheableName(name)) continue;
-                cacheVersionMap[name] = entry["ver"];
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
-        {
-            cacheVersionMap.Clear();
-        }
-    }
+    public void ClearCache() => cache.Clear();
 
     /// <summary>The cache file name of a URL: its last path segment before the first "?"; null when that cannot be a file of the cache.</summary>
-    internal string? CacheName(string url)
-    {
-        var path = url;
-        var q = path.IndexOf('?');
-        if (q >= 0) path = path[..q];
-        var name = path[(path.LastIndexOf('/') + 1)..];
-        return IsCacheableName(name) ? name : null;
-    }
-
-    private bool IsCacheableName(string? name) =>
-        SafePath.IsSafeSegment(name) && name != listName && !name!.EndsWith(".tmp", StringComparison.OrdinalIgnoreCase);
+    internal string? CacheName(string url) => cache.CacheName(url);
 
     /// <summary>
     /// One worker: delivers its arrived requests in order, polls the one in flight, and when it has none takes the
@@ -505,15 +456,12 @@ public sealed class WWWLoader
     private IEnumerator loadwww(string url, loadInfo info)
     {
         Debuger.Log("www下载：" + ForLog(url));
-        string? cacheName = CacheName(url);
+        string? cacheName = cache.CacheName(url);
         string version = info.version ?? string.Empty;
         bool fromCache = false;
         WebRequest request;
-        if (cacheName is not null && !writing.Contains(cacheName)
-            && cacheVersionMap.TryGetValue(cacheName, out var cachedVersion) && cachedVersion == version
-            && File.Exists(cachePath + cacheName))
+        if (cache.CopyUrl(cacheName, version) is { } fileUrl)
         {
-            var fileUrl = new Uri(Path.GetFullPath(cachePath + cacheName)).AbsoluteUri;
             request = WebRequest.Get(fileUrl).Send();
             fromCache = true;
             Debuger.Log("从缓存读取 " + fileUrl);
@@ -568,8 +516,8 @@ public sealed class WWWLoader
                 CallUpdate(info, url, 1f);
                 Forget(url);
                 CallComplete(info, url, true, data);
-                if (cacheName is not null && !fromCache && data.LongLength <= MaxCacheFileSize && writing.Add(cacheName))
-                    yield return StoreInCache(cacheName, version, data);
+                if (cacheName is not null && !fromCache && cache.BeginStore(cacheName, data.LongLength))
+                    yield return cache.Store(cacheName, version, data);
                 yield return null;
                 break;
             }
@@ -584,7 +532,7 @@ public sealed class WWWLoader
             fromCache = false;
             request.Dispose();
             request = ServerRequest(url, info);
-            TryDelete(cachePath + cacheName);
+            cache.DeleteCopy(cacheName!);
             lastProgress = 0;
             lastBytes = 0;
             lastChange = GameTime.RealtimeSinceStartupExact;
@@ -616,52 +564,6 @@ public sealed class WWWLoader
 
     private static bool Approximately(float a, float b) =>
         Math.Abs(a - b) <= 1e-6f * Math.Max(Math.Abs(a), Math.Abs(b));
-
-    /// <summary>
-    /// Writes the file to a temporary name and renames it, and only then indexes it, so a crash or a failed write
-    /// never leaves an index entry that names a partial or stale file. The old entry goes first for the same reason.
-    /// </summary>
-    private IEnumerator StoreInCache(string cacheName, string version, byte[] data)
-    {
-        if (cacheVersionMap.Remove(cacheName)) SaveIndex();
-        var path = cachePath + cacheName;
-        var write = Task.Run(() => AtomicFile.WriteAllBytes(path, data));
-        while (!write.IsCompleted) yield return null;
-        writing.Remove(cacheName);
-        if (write.Exception is { } failure)
-        {
-            Debuger.Err("WWWLoader 写文件失败 " + failure.GetBaseException().Message);
-            yield break;
-        }
-        cacheVersionMap[cacheName] = version;
-        SaveIndex();
-        if (cacheVersionMap.Count > MaxCacheDiskSize / MaxCacheFileSize) ClearCache();
-    }
-
-    private void SaveIndex()
-    {
-        try
-        {
-            if (cacheVersionMap.Count == 0)
-            {
-                TryDelete(IndexPath);
-                return;
-            }
-            var index = JsonData.NewArray();
-            foreach (var (name, ver) in cacheVersionMap)
-            {
-                var entry = JsonData.NewObject();
-                entry["name"] = name;
-                entry["ver"] = ver;
-                index.Add(entry);
-            }
-            AtomicFile.WriteAllText(IndexPath, index.ToJson());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debuger.Err("WWWLoader cache 写文件失败", e.Message);
-        }
-    }
 
     private static void CallUpdate(loadInfo info, string url, float progress) =>
         EachCallback(info.updateCb, cb => cb(url, progress, 0));
@@ -695,18 +597,6 @@ public sealed class WWWLoader
     {
         var q = url.IndexOf('?');
         return DeviceIdMask.Hide(q < 0 ? url : url[..q]);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path)) File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debuger.Err("WWWLoader 写文件失败 " + e.Message);
-        }
     }
 
     /// <summary>Drops the fetcher; for tests that start over with another persistent folder.</summary>
