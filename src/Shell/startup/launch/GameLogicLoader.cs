@@ -88,7 +88,7 @@ public static class GameLogicLoader
         if (File.Exists(forced))
         {
             var bytes = Read(() => File.ReadAllBytes(forced));
-            if (bytes is not null && PathUtil.GetMd5(bytes) == ForceFileList.CommittedMd5(name))
+            if (bytes is not null && PathUtil.GetMd5(bytes) == ForcedFiles.CommittedMd5(name))
             {
                 if (Read(() => PathUtil.Unzip(bytes)) is { Length: > 0 } code) return code;
             }
@@ -119,7 +119,7 @@ public static class GameLogicLoader
         try
         {
             File.Delete(path);
-            ForceFileList.ForgetCommitted(name);
+            ForcedFiles.ForgetCommitted(name);
             LocalConfig.Singleton.ResetForceResVersion();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -260,7 +260,7 @@ public sealed class StartupManager
             var forced = VersionConfig.Singleton.ForceLanguage;
             if (!string.IsNullOrEmpty(forced) && IsLanguageName(forced)) PathUtil.resLanguage = forced;
             // A cut-off update has left forced files that no committed list names; they would be served as they are.
-            if (!ForceFileList.WasInterrupted())
+            if (!ForcedFiles.WasInterrupted())
             {
                 Debuger.Err("审核状态跳过ForceFileList更新");
                 startEnd();

@@ -90,7 +90,7 @@ public class ForceFileList : BaseDownloader
         var language = PathUtil.resLanguage;
         bool languageChanged = Prefs.HasKey(Updated_Language_Key) && Prefs.GetString(Updated_Language_Key) != language;
         Prefs.SetString(Updated_Language_Key, language);
-        recovering = mVersion > 0 && WasInterrupted();
+        recovering = mVersion > 0 && ForcedFiles.WasInterrupted();
         if (recovering) Debuger.Wrn("ForceFileList: an earlier update did not finish; the list is fetched and every listed file checked on disk");
         if (mVersion > 0 && (localVersion < mVersion || languageChanged || mVersion == ForceCheckVersion || recovering))
         {
@@ -149,8 +149,8 @@ public class ForceFileList : BaseDownloader
         }
 
         newJson = JsonData.NewObject();
-        jsonForceUpdated = LoadObject(PathUtil.ForceFileListOutPath);
-        tmpJson = ReadJournal(tmpLoadedPath);
+        jsonForceUpdated = ForcedFiles.LoadObject(PathUtil.ForceFileListOutPath);
+        tmpJson = ForcedFiles.ReadJournal(tmpLoadedPath);
         bool journalled = File.Exists(tmpLoadedPath);
         if (!JsonData.TryParse(Encoding.UTF8.GetString(data), out var doc) || doc is not { IsObject: true }
             || doc["files"] is not { IsArray: true } files)
@@ -182,7 +182,7 @@ public class ForceFileList : BaseDownloader
             record["ver"] = ver;
             record["md5"] = md5;
             newJson[res] = record;
-            if (InPlace(res, md5, router)) continue;
+            if (ForcedFiles.InPlace(res, md5, router, recovering, tmpJson)) continue;
             entry.md5 = md5;
             entry.priority = 0;
             fileMap[res] = entry;
@@ -436,7 +436,7 @@ public class ForceFileList : BaseDownloader
         ABManager.Singleton.UpdateForceFile();
         StepReached?.Invoke("commit-router-updated");
         // Before the journal goes, so that a crash here leaves the next start recovering again.
-        if (recovering) RemoveUnrecorded(jsonForceUpdated);
+        if (recovering) ForcedFiles.RemoveUnrecorded(jsonForceUpdated);
         if (File.Exists(tmpLoadedPath)) File.Delete(tmpLoadedPath);
         StepReached?.Invoke("commit-journal-deleted");
         var callback = mCallback;
@@ -507,40 +507,14 @@ public class ForceFileList : BaseDownloader
     }
 
     /// <summary>
-    /// Whether a listed file needs no download: recorded with its MD5 (or built in), or journalled and still on disk
-    /// with that MD5. After a cut-off update the forced copy on disk decides, whatever the records say.
-    /// </summary>
-    private bool InPlace(string res, string md5, ABManager router)
-    {
-        if (recovering && DiskMd5(res) is { } onDisk) return onDisk == md5;
-        if (md5 == router.GetForceFileMD5(res)) return true;
-        return tmpJson?[res] is { IsValue: true } written && (string)written == md5 && DiskMd5(res) == md5;
-    }
-
-    /// <summary>The MD5 of the forced copy of a file; null when there is none or it cannot be read.</summary>
-    private static string? DiskMd5(string key)
-    {
-        try
-        {
-            var path = PathUtil.GetForceABPath(key);
-            return File.Exists(path) ? PathUtil.GetFileMd5(path) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            return null;
-        }
-    }
-
-    /// <summary>
-    /// The journal goes to disk before the first file of an update is written, so that a crash at any later point
-    /// leaves it for the next start to see; false (with the write-error question) when it cannot be written.
+    /// Begins the journal before the first file of an update is written; false (with the write-error question) when
+    /// it cannot be written.
     /// </summary>
     private bool BeginJournal()
     {
-        if (File.Exists(tmpLoadedPath)) return true;
         try
         {
-            SavedDocument.Save(tmpLoadedPath, tmpJson ?? JsonData.NewObject());
+            if (!ForcedFiles.BeginJournal(tmpLoadedPath, tmpJson)) return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -549,99 +523,6 @@ public class ForceFileList : BaseDownloader
         }
         StepReached?.Invoke("journal-begun");
         return true;
-    }
-
-    /// <summary>Whether an earlier update was cut off: its journal is there, or the forced folder holds a file nothing records.</summary>
-    internal static bool WasInterrupted() =>
-        File.Exists(PathUtil.ForceFileTmpLoadedPath) || UnrecordedForcedFiles(LoadObject(PathUtil.ForceFileListOutPath)).Any();
-
-    /// <summary>
-    /// Files of the forced folder that neither the committed list names nor the router counts as local (language
-    /// files fetched on demand); temporary files of writes aside.
-    /// </summary>
-    private static IEnumerable<string> UnrecordedForcedFiles(JsonData committed)
-    {
-        var root = PathUtil.abforcepath;
-        if (!Directory.Exists(root)) yield break;
-        var recorded = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (res, _) in committed.Members)
-        {
-            if (SafePath.IsSafeKey(res)) recorded.Add(Path.GetFullPath(PathUtil.GetForceABPath(res)));
-        }
-        var router = ABManager.Singleton;
-        foreach (var file in Directory.EnumerateFiles(root, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true }))
-        {
-            if (file.EndsWith(".tmp", StringComparison.Ordinal) || recorded.Contains(Path.GetFullPath(file))) continue;
-            var key = Path.GetRelativePath(root, file).Replace('\\', '/');
-            var plain = key.EndsWith(PathUtil.abSuffix, StringComparison.Ordinal) ? key[..^PathUtil.abSuffix.Length] : key;
-            if (router.GetLocalVersion(key, null, false) >= 0 || router.GetLocalVersion(plain, null, false) >= 0) continue;
-            yield return file;
-        }
-    }
-
-    /// <summary>Removes the forced files that nothing records, so no file of an update that never committed is served.</summary>
-    private static void RemoveUnrecorded(JsonData committed)
-    {
-        foreach (var file in UnrecordedForcedFiles(committed).ToList())
-        {
-            try
-            {
-                File.Delete(file);
-                Debuger.Wrn("ForceFileList: removed a forced file that no committed list names", file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                // Left for the next start, which sees it and recovers again.
-                Debuger.Err("ForceFileList: cannot remove a forced file that no committed list names", file, e.Message);
-            }
-        }
-    }
-
-    /// <summary>
-    /// The journal of an interrupted update. An entry that cannot be a file key, or whose MD5 is no text, is dropped
-    /// with a log line: it names no file this update wrote, and the commit replaces the journal anyway.
-    /// </summary>
-    private static JsonData ReadJournal(string path)
-    {
-        var journal = LoadObject(path);
-        foreach (var (key, md5) in journal.Members.ToList())
-        {
-            if (!ListedRes.TrySplit(Seg + " journal", key, out _, out _)) journal.Remove(key);
-            else if (!md5.IsValue)
-            {
-                Debuger.Err(Seg + " journal: entry without an MD5 text dropped", key);
-                journal.Remove(key);
-            }
-        }
-        return journal;
-    }
-
-    /// <summary>The MD5 "force.conf" records for a forced file at its commit; null when none is recorded.</summary>
-    internal static string? CommittedMd5(string res) =>
-        LoadObject(PathUtil.ForceFileListOutPath)[res] is { IsObject: true } entry && entry["md5"] is { IsValue: true } md5 ? (string)md5 : null;
-
-    /// <summary>Removes a forced file's record from "force.conf" and the router, so that the next update fetches it again.</summary>
-    internal static void ForgetCommitted(string res)
-    {
-        var committed = LoadObject(PathUtil.ForceFileListOutPath);
-        if (!committed.Remove(res)) return;
-        SavedDocument.Save(PathUtil.ForceFileListOutPath, committed);
-        ABManager.Current?.UpdateForceFile();
-    }
-
-    private static JsonData LoadObject(string path)
-    {
-        if (!File.Exists(path)) return JsonData.NewObject();
-        try
-        {
-            var doc = SavedDocument.Load(path);
-            return doc.IsObject ? doc : JsonData.NewObject();
-        }
-        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
-        {
-            Debuger.Err(e.Message, path);
-            return JsonData.NewObject();
-        }
     }
 
     private static void Call(Action? callback)
