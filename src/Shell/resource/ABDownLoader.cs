@@ -215,6 +215,8 @@ public class ABDownLoader
         if (WriteFileInBackThread && !thHandler.IsRunning) thHandler.Start(600000);
         var request = WebRequest.Get(url);
         request.StallTimeout = StallSeconds;
+        // The body goes to disk, so the listed size bounds it (as for forced files), not the bound of bodies in memory.
+        request.MaxBytes = ListedRes.MaxBytes(entry);
         request.Sink = download;
         request.Send();
         // Settled from the transfer's thread, whatever becomes of this routine: a cleared download leaves no file behind.

@@ -171,6 +171,24 @@ public sealed class ABDownLoaderTests : IDisposable
         Assert.Equal(["big.9"], Left());
     }
 
+    // A 2 MiB file while a body kept in memory may have 1 MiB: the listed size (and its allowance) bounds a bundle
+    // that streams to disk, as it bounds a forced file; a file longer than listed is cut off.
+    [Theory]
+    [InlineData(2L * 1024 * 1024, true)]
+    [InlineData(0L, true)]
+    [InlineData(1L * 1024 * 1024, false)]
+    public void A_streamed_bundle_is_bounded_by_its_listed_size_not_by_the_bound_of_bodies_in_memory(long listed, bool installs)
+    {
+        Settings.Set("web.maxBodyBytes", (1024 * 1024).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var md5 = site.PutLarge("1/big.9", 2);
+        loader.AddFile(new FileEntry { resName = "big.9", version = 1, md5 = md5, size = listed });
+        Load("big", "big");
+
+        Assert.True(world.StepUntil(() => events.Count == 1, 30));
+        Assert.Equal([installs ? "big ok big.9 " : "big failed big.9  none"], events);
+        Assert.Equal(installs ? ["big.9"] : [], Directory.Exists(Path.Combine(world.Data, "ab")) ? Left() : []);
+    }
+
     [Fact]
     public void A_download_cleared_on_its_way_leaves_nothing_behind_and_feeds_no_later_download()
     {
