@@ -25,11 +25,6 @@ public static class EngineAssemblies
         get { lock (Gate) return version; }
     }
 
-    public static IReadOnlyList<Assembly> Registered
-    {
-        get { lock (Gate) return ByName.Values.ToArray(); }
-    }
-
     public static void Register(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
